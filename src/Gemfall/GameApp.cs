@@ -1,0 +1,28 @@
+using System.Numerics;
+using Gemfall.Runtime;
+
+namespace Gemfall;
+
+/// <summary>How a host starts the game: which level the board opens with.</summary>
+public sealed class BoardStart
+{
+    /// <summary>Level number to play; null plays the player's current level.</summary>
+    public int? levelNumber;
+    /// <summary>A level file to play instead of a shipped level.</summary>
+    public string? levelFile;
+}
+
+/// <summary>The game's entry points for hosts: scene registration and start-up.</summary>
+public static class GameApp
+{
+    /// <summary>Resets the engine for a fresh run on a screen of the given pixel size and registers every scene.</summary>
+    public static void Boot(Vector2 screen, int? seed)
+    {
+        Engine.Reset(screen);
+        if (seed is { } s) GameRandom.Seed(s);
+        Board.BoardScene.Register();
+    }
+
+    /// <summary>Loads the tuning record and the player's records, prepares the level and opens the board.</summary>
+    public static void StartBoard(BoardStart start) => Board.BoardScene.Start(start);
+}

@@ -1,0 +1,62 @@
+using System.Text.Json;
+
+namespace Gemfall.Runtime;
+
+/// <summary>
+/// The preference store kept in one JSON file. Every change is written atomically (temporary file,
+/// flush to disk, rename over the old file), so a crash in the middle of a save leaves the previous
+/// file whole. A file that cannot be read is moved aside under a timestamped name, never deleted.
+/// </summary>
+public sealed class FilePreferenceStore : MemoryPreferenceStore
+{
+    private sealed class Stored
+    {
+        public Dictionary<string, int> ints { get; set; } = new();
+        public Dictionary<string, string> texts { get; set; } = new();
+    }
+
+    public string path { get; }
+    /// <summary>Set when the file on disk could not be read and was moved aside: the warning to show.</summary>
+    public string? warning { get; }
+
+    public FilePreferenceStore(string path)
+    {
+        this.path = path;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (!File.Exists(path)) return;
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)) ?? throw new JsonException("empty file");
+            foreach (var (k, v) in stored.ints) ints[k] = v;
+            foreach (var (k, v) in stored.texts) texts[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            var n = 1;
+            while (File.Exists(aside)) aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n++}";
+            File.Move(path, aside);
+            ints.Clear();
+            texts.Clear();
+            warning = $"Warning: the saved game '{path}' could not be read ({FirstLine(e.Message)}). It was kept as '{aside}' and a new save was started.";
+        }
+    }
+
+    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+
+    protected override void Changed() => Write();
+
+    /// <summary>Writes the whole store: temporary file, flush, rename.</summary>
+    public void Write()
+    {
+        var stored = new Stored { ints = new(ints), texts = new(texts) };
+        var json = JsonSerializer.SerializeToUtf8Bytes(stored, new JsonSerializerOptions { WriteIndented = true });
+        var tmp = path + ".tmp";
+        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            f.Write(json);
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+}

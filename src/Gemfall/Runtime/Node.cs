@@ -1,0 +1,213 @@
+using System.Numerics;
+
+namespace Gemfall.Runtime;
+
+/// <summary>
+/// An interface node: a rectangle placed in its parent by anchors, pivot, position and size, with
+/// scale, rotation, visibility and sibling order. Y grows upwards; a node's local origin is its pivot.
+/// </summary>
+public class Node
+{
+    private readonly List<Node> children = new();
+    private readonly List<Component> components = new();
+
+    public Node(string name = "Node") { this.name = name; }
+
+    public string name;
+    public Node? parent { get; private set; }
+    public IReadOnlyList<Node> Children => children;
+    public IReadOnlyList<Component> Components => components;
+
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>Offset of the pivot from the anchor reference point, in parent units.</summary>
+    public Vector2 anchoredPosition;
+    /// <summary>Size added to the anchor span; with equal anchors this is the node's size.</summary>
+    public Vector2 sizeDelta = new(100, 100);
+    public Vector2 scale = Vector2.One;
+    /// <summary>Rotation in degrees, counter-clockwise.</summary>
+    public float rotation;
+    public bool visible = true;
+    public Rgba tint = Rgba.White;
+    /// <summary>Receives pointer events (buttons and other hit targets).</summary>
+    public bool raycastTarget;
+    /// <summary>Survives scene changes.</summary>
+    public bool persistent;
+    public bool destroyed { get; private set; }
+
+    public Vector2 size
+    {
+        get
+        {
+            var p = parent?.size ?? Vector2.Zero;
+            return (anchorMax - anchorMin) * p + sizeDelta;
+        }
+        set
+        {
+            var p = parent?.size ?? Vector2.Zero;
+            sizeDelta = value - (anchorMax - anchorMin) * p;
+        }
+    }
+
+    public void SetParent(Node? newParent, int index = -1)
+    {
+        if (parent == newParent && index < 0) return;
+        parent?.children.Remove(this);
+        parent = newParent;
+        if (newParent == null) return;
+        if (index < 0 || index > newParent.children.Count) newParent.children.Add(this);
+        else newParent.children.Insert(index, this);
+    }
+
+    public T AddChild<T>(T child) where T : Node { child.SetParent(this); return child; }
+
+    public Node AddChild(string childName) => AddChild(new Node(childName));
+
+    public int SiblingIndex
+    {
+        get => parent?.children.IndexOf(this) ?? 0;
+        set
+        {
+            if (parent == null) return;
+            var list = parent.children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    /// <summary>Visible here and in every ancestor.</summary>
+    public bool VisibleInHierarchy
+    {
+        get
+        {
+            for (var n = this; n != null; n = n.parent)
+                if (!n.visible || n.destroyed) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Position of this node's pivot in its parent's local space.</summary>
+    public Vector2 LocalPosition
+    {
+        get
+        {
+            if (parent == null) return anchoredPosition;
+            var ps = parent.size;
+            var anchorRef = anchorMin + (anchorMax - anchorMin) * pivot;
+            return -parent.pivot * ps + anchorRef * ps + anchoredPosition;
+        }
+        set => anchoredPosition += value - LocalPosition;
+    }
+
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(LocalPosition);
+
+    /// <summary>Local to root (screen pixel) transform.</summary>
+    public Matrix3x2 WorldMatrix
+    {
+        get
+        {
+            var m = LocalMatrix;
+            for (var n = parent; n != null; n = n.parent) m *= n.LocalMatrix;
+            return m;
+        }
+    }
+
+    /// <summary>The node's rectangle in its own local space (origin at the pivot).</summary>
+    public (Vector2 min, Vector2 max) LocalRect
+    {
+        get
+        {
+            var s = size;
+            var min = -pivot * s;
+            return (min, min + s);
+        }
+    }
+
+    public Vector2 LocalToWorld(Vector2 p) => Vector2.Transform(p, WorldMatrix);
+
+    public Vector2 WorldToLocal(Vector2 p)
+    {
+        Matrix3x2.Invert(WorldMatrix, out var inv);
+        return Vector2.Transform(p, inv);
+    }
+
+    public bool ContainsWorldPoint(Vector2 p)
+    {
+        var l = WorldToLocal(p);
+        var (min, max) = LocalRect;
+        return l.X >= min.X && l.X <= max.X && l.Y >= min.Y && l.Y <= max.Y;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T c) where T : Component
+    {
+        c.node = this;
+        components.Add(c);
+        Engine.RegisterComponent(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t) return t;
+        return null;
+    }
+
+    /// <summary>Finds a descendant (or this node) by name, depth first.</summary>
+    public Node? Find(string childName)
+    {
+        if (name == childName) return this;
+        foreach (var c in children)
+        {
+            var f = c.Find(childName);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public IEnumerable<Node> Descendants()
+    {
+        foreach (var c in children)
+        {
+            yield return c;
+            foreach (var d in c.Descendants()) yield return d;
+        }
+    }
+
+    /// <summary>Removes the node and its subtree; their components get OnDestroy and their sequences stop.</summary>
+    public void Destroy()
+    {
+        if (destroyed) return;
+        destroyed = true;
+        for (var i = children.Count - 1; i >= 0; i--) children[i].Destroy();
+        foreach (var c in components) Engine.UnregisterComponent(c);
+        Scheduler.StopAllOwnedBy(this);
+        parent?.children.Remove(this);
+        parent = null;
+    }
+
+    /// <summary>Places the node with both anchors at one point of the parent.</summary>
+    public Node Anchor(float ax, float ay)
+    {
+        anchorMin = anchorMax = new Vector2(ax, ay);
+        return this;
+    }
+
+    /// <summary>Stretches the node over its whole parent.</summary>
+    public Node Stretch()
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = Vector2.Zero;
+        anchoredPosition = Vector2.Zero;
+        return this;
+    }
+
+    public override string ToString() => $"{GetType().Name}({name})";
+}
