@@ -16,6 +16,8 @@ public class CanvasNode : Node
         this.reference = reference;
         anchorMin = anchorMax = Vector2.Zero;
         pivot = Vector2.Zero;
+        // Fitted at once: a canvas made mid-scene is otherwise only fitted on the next screen resize.
+        Fit(Engine.screenSize);
     }
 
     public readonly CanvasMatch match;

@@ -11,6 +11,7 @@ public abstract class Component
     public bool enabled = true;
     internal bool awoken;
     internal bool started;
+    internal bool removed;
 
     public virtual void Awake() { }
     public virtual void Start() { }
@@ -19,6 +20,9 @@ public abstract class Component
 
     /// <summary>Starts a sequence owned by this component's node; its first step runs inside this call.</summary>
     public Sequence StartSequence(IEnumerator<object?> routine) => Scheduler.Start(routine, node);
+
+    /// <summary>Starts a non-generic iterator as a sequence owned by this component's node.</summary>
+    public Sequence StartSequence(System.Collections.IEnumerator routine) => Scheduler.Start(routine, node);
 
     public void StopSequence(Sequence? sequence) => Scheduler.Stop(sequence);
 }

@@ -13,11 +13,21 @@ public static class Engine
     private static readonly List<Component> snapshot = new();
     private static List<Component>? building;
     private static Vector2 fittedFor;
+
+    // Pointer state of the current press: the button it went down on, the input field it may focus
+    // and the scroll view it may drag.
     private static ButtonNode? pressedButton;
+    private static InputFieldNode? pressedField;
+    private static ScrollViewNode? dragView;
+    private static bool dragging;
+    private static Vector2 dragStart;
+    private static float dragStartOffset;
 
     public static Node root { get; private set; } = NewRoot();
     /// <summary>Screen size in pixels.</summary>
     public static Vector2 screenSize { get; private set; } = new(540, 960);
+    /// <summary>The input field that receives typed keys, or null.</summary>
+    public static InputFieldNode? focusedField { get; private set; }
 
     private static Node NewRoot()
     {
@@ -26,20 +36,30 @@ public static class Engine
         return r;
     }
 
-    /// <summary>Clears every scene, sequence and component: a fresh process for the next host or test.</summary>
+    /// <summary>
+    /// Clears every scene, sequence and component and puts the host ports back to their defaults:
+    /// a fresh process for the next host or test. Hosts install their ports after this call.
+    /// </summary>
     public static void Reset(Vector2 screen)
     {
         foreach (var c in root.Children.ToArray()) c.Destroy();
         components.Clear();
         toStart.Clear();
+        snapshot.Clear();
         building = null;
         pressedButton = null;
+        pressedField = null;
+        focusedField = null;
+        dragView = null;
+        dragging = false;
         Scheduler.Reset();
         SceneManager.Reset();
         GameTime.Reset();
         TouchInput.Reset();
+        KeyInput.Reset();
         Platform.Reset();
         Messages.Reset();
+        Loc.Reset();
         screenSize = screen;
         root = NewRoot();
         fittedFor = default;
@@ -57,8 +77,14 @@ public static class Engine
     {
         if (!force && fittedFor == screenSize) return;
         fittedFor = screenSize;
-        foreach (var n in root.Descendants())
-            if (n is CanvasNode c) c.Fit(screenSize);
+        Fit(root);
+    }
+
+    private static void Fit(Node n)
+    {
+        if (n is CanvasNode c) c.Fit(screenSize);
+        var list = n.ChildList;
+        for (var i = 0; i < list.Count; i++) Fit(list[i]);
     }
 
     internal static void RegisterComponent(Component c)
@@ -72,29 +98,34 @@ public static class Engine
 
     internal static void UnregisterComponent(Component c)
     {
-        if (!components.Remove(c)) return;
+        if (c.removed) return;
+        c.removed = true;
+        components.Remove(c);
         toStart.Remove(c);
-        c.OnDestroy();
+        // A component whose scene build never reached its preparation step has nothing to tear down.
+        if (c.awoken) c.OnDestroy();
     }
 
-    internal static void BeginSceneBuild() => building = new List<Component>();
+    /// <summary>Starts collecting the components a scene builder creates.</summary>
+    internal static List<Component> BeginSceneBuild() => building = new List<Component>();
 
     /// <summary>Prepares every component of the new scene, then constructs them all.</summary>
-    internal static void EndSceneBuild()
+    internal static void EndSceneBuild(List<Component>? list = null)
     {
-        var list = building!;
-        building = null;
+        list ??= building;
+        if (list == null) return;
+        if (building == list) building = null;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.node.destroyed) continue;
+            if (c.removed || c.node.destroyed || c.awoken) continue;
             c.awoken = true;
             c.Awake();
         }
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.node.destroyed || c.started) continue;
+            if (c.removed || c.node.destroyed || c.started) continue;
             c.started = true;
             c.Start();
         }
@@ -109,7 +140,10 @@ public static class Engine
         GameTime.sceneTime += dt;
         FitCanvases(force: false);
         TouchInput.Advance();
+        KeyInput.Advance();
         DispatchPointer();
+        DispatchWheel();
+        DispatchKeys();
         Messages.Deliver();
 
         if (toStart.Count > 0)
@@ -117,44 +151,136 @@ public static class Engine
             snapshot.Clear();
             snapshot.AddRange(toStart);
             toStart.Clear();
-            foreach (var c in snapshot)
+            for (var i = 0; i < snapshot.Count; i++)
             {
-                if (c.started || c.node.destroyed) continue;
+                var c = snapshot[i];
+                if (c.started || c.removed || c.node.destroyed) continue;
                 c.started = true;
                 c.Start();
             }
         }
 
+        // Components added during this loop wait for the next frame; destroyed ones are skipped.
         snapshot.Clear();
         snapshot.AddRange(components);
-        foreach (var c in snapshot)
+        for (var i = 0; i < snapshot.Count; i++)
         {
-            if (!c.enabled || !c.started || c.node.destroyed || !c.node.VisibleInHierarchy) continue;
+            var c = snapshot[i];
+            if (!c.enabled || !c.started || c.removed || c.node.destroyed || !c.node.VisibleInHierarchy) continue;
             c.Update();
         }
+        snapshot.Clear();
 
         Scheduler.Tick(dt);
         SceneManager.EndOfFrame();
     }
 
+    private static bool Alive(Node? n) => n != null && n.VisibleInHierarchy;
+
+    private static T? FindUp<T>(Node? n) where T : Node
+    {
+        for (; n != null; n = n.parent)
+            if (n is T t) return t;
+        return null;
+    }
+
     private static void DispatchPointer()
     {
+        var pos = TouchInput.position;
         switch (TouchInput.phase)
         {
             case TouchPhase.Down:
-                pressedButton = HitTest(TouchInput.position) as ButtonNode;
-                if (pressedButton != null) pressedButton.pressed = true;
+            {
+                var hit = HitTest(pos);
+                pressedButton = FindUp<ButtonNode>(hit);
+                if (pressedButton != null) pressedButton.pressed = pressedButton.interactable;
+                pressedField = FindUp<InputFieldNode>(hit);
+                if (focusedField != null && focusedField != pressedField) Unfocus();
+                dragView = FindUp<ScrollViewNode>(hit);
+                dragging = false;
+                dragStart = pos;
+                dragStartOffset = dragView?.scrollOffset ?? 0;
                 break;
-            case TouchPhase.Up:
+            }
+            case TouchPhase.Hold:
+                if (dragView != null)
+                {
+                    if (!Alive(dragView)) dragView = null;
+                    else
+                    {
+                        if (!dragging && Vector2.Distance(pos, dragStart) >= dragView.dragThreshold)
+                        {
+                            // A drag takes the press away from the button or field under it.
+                            dragging = true;
+                            if (pressedButton != null) pressedButton.pressed = false;
+                            pressedButton = null;
+                            pressedField = null;
+                        }
+                        if (dragging) dragView.DragBy(dragStartOffset, dragView.WorldToLocalVector(pos - dragStart).Y);
+                    }
+                }
                 if (pressedButton != null)
                 {
-                    var b = pressedButton;
-                    pressedButton = null;
-                    b.pressed = false;
-                    if (!b.destroyed && b.VisibleInHierarchy && b.ContainsWorldPoint(TouchInput.position)) b.Click();
+                    if (!Alive(pressedButton)) pressedButton = null;
+                    else pressedButton.pressed = pressedButton.interactable && pressedButton.ContainsWorldPoint(pos);
                 }
                 break;
+            case TouchPhase.Up:
+            {
+                dragView = null;
+                dragging = false;
+                var b = pressedButton;
+                var f = pressedField;
+                pressedButton = null;
+                pressedField = null;
+                if (b == null && f == null) break;
+                if (b != null) b.pressed = false;
+                // Released over what it was pressed on, with nothing new in front of it.
+                var hit = HitTest(pos);
+                if (b != null && Alive(b) && FindUp<ButtonNode>(hit) == b) b.Click();
+                if (f != null && Alive(f) && FindUp<InputFieldNode>(hit) == f) Focus(f);
+                break;
+            }
         }
+    }
+
+    private static void DispatchWheel()
+    {
+        var w = TouchInput.wheel;
+        if (w == 0) return;
+        var view = FindUp<ScrollViewNode>(HitTest(TouchInput.position));
+        view?.Wheel(w);
+    }
+
+    private static void DispatchKeys()
+    {
+        if (focusedField == null) return;
+        if (!Alive(focusedField) || !focusedField.interactable) { Unfocus(); return; }
+        var events = KeyInput.events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (focusedField == null) break;
+            focusedField.Apply(events[i]);
+        }
+    }
+
+    /// <summary>Gives an input field the keyboard; the field that had it ends its edit.</summary>
+    public static void Focus(InputFieldNode field)
+    {
+        if (focusedField == field) return;
+        Unfocus();
+        if (!field.interactable) return;
+        focusedField = field;
+        field.BeginEdit();
+    }
+
+    /// <summary>Takes the keyboard away from the focused input field, which ends its edit.</summary>
+    public static void Unfocus()
+    {
+        var f = focusedField;
+        if (f == null) return;
+        focusedField = null;
+        f.EndEdit();
     }
 
     /// <summary>The topmost visible node that receives pointer events at a screen point, or null.</summary>
@@ -165,17 +291,29 @@ public static class Engine
         return hit;
     }
 
+    // Children draw after (over) their parent and later siblings over earlier ones, so the last hit wins.
     private static void Visit(Node n, Vector2 p, ref Node? hit)
     {
         if (!n.visible || n.destroyed) return;
-        if (n.raycastTarget && n.ContainsWorldPoint(p)) hit = n;
-        foreach (var c in n.Children) Visit(c, p, ref hit);
+        if (n.clipChildren || n.raycastTarget)
+        {
+            var inside = n.ContainsWorldPoint(p);
+            if (n.clipChildren && !inside) return;
+            if (n.raycastTarget && inside) hit = n;
+        }
+        var list = n.ChildList;
+        for (var i = 0; i < list.Count; i++) Visit(list[i], p, ref hit);
     }
 
-    /// <summary>All live components of a type, in creation order.</summary>
+    /// <summary>The first node with a name, depth first from the root; null if there is none.</summary>
+    public static Node? FindNodeByName(string name) => root.Find(name);
+
+    /// <summary>All live components of a type, in creation order (a copy: callers may destroy as they go).</summary>
     public static IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var c in components) if (c is T t) yield return t;
+        var list = new List<T>();
+        foreach (var c in components) if (c is T t) list.Add(t);
+        return list;
     }
 
     public static T? Find<T>() where T : class

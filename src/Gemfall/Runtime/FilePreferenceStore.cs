@@ -18,6 +18,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public string path { get; }
     /// <summary>Set when the file on disk could not be read and was moved aside: the warning to show.</summary>
     public string? warning { get; }
+    /// <summary>Set when the last write failed (the values stay in memory and the next change retries); cleared by a good write.</summary>
+    public string? writeError { get; private set; }
 
     public FilePreferenceStore(string path)
     {
@@ -27,8 +29,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         try
         {
             var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)) ?? throw new JsonException("empty file");
-            foreach (var (k, v) in stored.ints) ints[k] = v;
-            foreach (var (k, v) in stored.texts) texts[k] = v;
+            if (stored.ints != null) foreach (var (k, v) in stored.ints) ints[k] = v;
+            // A null text would break every caller expecting a string: such an entry counts as absent.
+            if (stored.texts != null) foreach (var (k, v) in stored.texts) if (v != null) texts[k] = v;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -44,7 +47,16 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private static string FirstLine(string s) => s.Split('\n')[0].Trim();
 
-    protected override void Changed() => Write();
+    protected override void Changed()
+    {
+        try { Write(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The previous file is still whole on disk; the game goes on and the next change writes again.
+            writeError = $"The saved game '{path}' could not be written ({FirstLine(e.Message)}).";
+            GameLog.Error(writeError);
+        }
+    }
 
     /// <summary>Writes the whole store: temporary file, flush, rename.</summary>
     public void Write()
@@ -58,5 +70,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             f.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
+        writeError = null;
     }
 }

@@ -2,11 +2,15 @@ using System.Text.Json;
 
 namespace Gemfall.Runtime;
 
-/// <summary>Localised texts by term, from content/locales/&lt;language&gt;.json; English is complete and the fallback.</summary>
+/// <summary>
+/// Localised texts by term, from content/locales/&lt;language&gt;.json; English is complete and the fallback.
+/// A regional language ("pt-BR") falls back to its base ("pt"), then to English, then to the term itself.
+/// </summary>
 public static class Loc
 {
     private static Dictionary<string, string>? english;
     private static Dictionary<string, string>? current;
+    private static Dictionary<string, string>? currentBase;
     private static string? currentLanguage;
 
     public static string Get(string term)
@@ -16,9 +20,17 @@ public static class Loc
         if (lang != currentLanguage)
         {
             currentLanguage = lang;
-            current = lang == "en" ? english : Read(lang);
+            current = currentBase = null;
+            var code = Normalise(lang);
+            if (code != null && code != "en")
+            {
+                current = Read(code);
+                var dash = code.IndexOf('-');
+                if (dash > 0 && code[..dash] != "en") currentBase = Read(code[..dash]);
+            }
         }
         if (current != null && current.TryGetValue(term, out var t)) return t;
+        if (currentBase != null && currentBase.TryGetValue(term, out var b)) return b;
         return english.TryGetValue(term, out var e) ? e : term;
     }
 
@@ -30,18 +42,36 @@ public static class Loc
 
     internal static void Reset()
     {
-        english = current = null;
+        english = current = currentBase = null;
         currentLanguage = null;
+    }
+
+    /// <summary>"pt_BR" and "pt-br" both become "pt-BR"; anything that is not a language code gives null.</summary>
+    private static string? Normalise(string? lang)
+    {
+        if (string.IsNullOrWhiteSpace(lang)) return null;
+        var parts = lang.Trim().Replace('_', '-').Split('-');
+        foreach (var p in parts)
+            if (p.Length == 0 || p.Length > 8 || !p.All(char.IsAsciiLetterOrDigit)) return null;
+        var code = parts[0].ToLowerInvariant();
+        return parts.Length == 1 ? code : code + "-" + parts[1].ToUpperInvariant();
     }
 
     private static Dictionary<string, string>? Read(string language)
     {
         var file = Content.PathOf("locales", language + ".json");
         if (!File.Exists(file)) return null;
-        try { return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file)); }
-        catch (JsonException e)
+        try
         {
-            GameLog.Error($"Locale file {file} is not valid: {e.Message}");
+            var read = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(file));
+            if (read == null) return null;
+            var texts = new Dictionary<string, string>(read.Count);
+            foreach (var (k, v) in read) if (v != null) texts[k] = v;
+            return texts;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            GameLog.Error($"Locale file {file} could not be read: {e.Message}");
             return null;
         }
     }

@@ -20,9 +20,12 @@ public static class Messages
         lock (gate) queue.Enqueue((objectName, method, argument));
     }
 
+    /// <summary>Delivers what was queued before this frame; messages a handler sends now wait for the next.</summary>
     internal static void Deliver()
     {
-        while (true)
+        int count;
+        lock (gate) count = queue.Count;
+        for (var i = 0; i < count; i++)
         {
             (string target, string method, string argument) m;
             lock (gate)
@@ -31,6 +34,7 @@ public static class Messages
                 m = queue.Dequeue();
             }
             if (receivers.TryGetValue(m.target, out var h)) h(m.method, m.argument);
+            else GameLog.Log($"Message {m.method} for \"{m.target}\" has no receiver.");
         }
     }
 

@@ -32,8 +32,10 @@ public class Node
     public Rgba tint = Rgba.White;
     /// <summary>Receives pointer events (buttons and other hit targets).</summary>
     public bool raycastTarget;
-    /// <summary>Survives scene changes.</summary>
+    /// <summary>Survives scene changes. A persistent node deeper in a scene is moved to the root when its scene unloads.</summary>
     public bool persistent;
+    /// <summary>Pointer events outside this node's rectangle do not reach its children (scroll views); the renderer clips them too.</summary>
+    public bool clipChildren;
     public bool destroyed { get; private set; }
 
     public Vector2 size
@@ -50,9 +52,13 @@ public class Node
         }
     }
 
+    internal List<Node> ChildList => children;
+
     public void SetParent(Node? newParent, int index = -1)
     {
         if (parent == newParent && index < 0) return;
+        for (var n = newParent; n != null; n = n.parent)
+            if (n == this) throw new InvalidOperationException($"{this} cannot become a child of its own descendant {newParent}.");
         parent?.children.Remove(this);
         parent = newParent;
         if (newParent == null) return;
@@ -130,10 +136,18 @@ public class Node
 
     public Vector2 LocalToWorld(Vector2 p) => Vector2.Transform(p, WorldMatrix);
 
+    /// <summary>A screen point in this node's local space; NaN when the node is scaled to nothing.</summary>
     public Vector2 WorldToLocal(Vector2 p)
     {
-        Matrix3x2.Invert(WorldMatrix, out var inv);
+        if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return new Vector2(float.NaN, float.NaN);
         return Vector2.Transform(p, inv);
+    }
+
+    /// <summary>A screen-space offset (not a point) in this node's local space.</summary>
+    public Vector2 WorldToLocalVector(Vector2 v)
+    {
+        if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return Vector2.Zero;
+        return Vector2.TransformNormal(v, inv);
     }
 
     public bool ContainsWorldPoint(Vector2 p)
@@ -171,12 +185,54 @@ public class Node
         return null;
     }
 
-    public IEnumerable<Node> Descendants()
+    /// <summary>
+    /// Follows a path of direct-child names separated by '/' ("Popup/Panel/Title"); null when a step is missing.
+    /// Where siblings share a name the first in sibling order is taken.
+    /// </summary>
+    public Node? FindPath(string path)
     {
+        var n = this;
+        var rest = path.AsSpan();
+        while (n != null && rest.Length > 0)
+        {
+            var slash = rest.IndexOf('/');
+            var step = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (step.Length == 0) continue;
+            Node? next = null;
+            foreach (var c in n.children)
+                if (step.SequenceEqual(c.name)) { next = c; break; }
+            n = next;
+        }
+        return n;
+    }
+
+    /// <summary>The first component of a type on this node or a descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
         foreach (var c in children)
         {
+            var f = c.GetComponentInChildren<T>();
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every descendant, depth first in sibling order (not this node).</summary>
+    public IEnumerable<Node> Descendants()
+    {
+        var stack = new Stack<(Node node, int next)>();
+        stack.Push((this, 0));
+        while (stack.Count > 0)
+        {
+            var (n, i) = stack.Pop();
+            if (i >= n.children.Count) continue;
+            stack.Push((n, i + 1));
+            var c = n.children[i];
             yield return c;
-            foreach (var d in c.Descendants()) yield return d;
+            stack.Push((c, 0));
         }
     }
 
@@ -185,11 +241,26 @@ public class Node
     {
         if (destroyed) return;
         destroyed = true;
-        for (var i = children.Count - 1; i >= 0; i--) children[i].Destroy();
-        foreach (var c in components) Engine.UnregisterComponent(c);
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            // An OnDestroy may already have removed siblings.
+            if (i >= children.Count) continue;
+            children[i].Destroy();
+        }
+        for (var i = 0; i < components.Count; i++) Engine.UnregisterComponent(components[i]);
         Scheduler.StopAllOwnedBy(this);
         parent?.children.Remove(this);
         parent = null;
+    }
+
+    /// <summary>Destroys every child, leaving this node in place.</summary>
+    public void DestroyChildren()
+    {
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (i >= children.Count) continue;
+            children[i].Destroy();
+        }
     }
 
     /// <summary>Places the node with both anchors at one point of the parent.</summary>

@@ -6,11 +6,13 @@ namespace Gemfall.Runtime;
 /// </summary>
 public static class Platform
 {
-    /// <summary>Width of a text in label units at a font size; the default approximates a sans-serif font.</summary>
+    /// <summary>URLs the default opener was asked to open.</summary>
     public static readonly List<string> openedUrls = new();
     public static bool quitRequested;
 
+    /// <summary>Width of a text in label units at a font size and weight; the default approximates a sans-serif font.</summary>
     public static Func<string, float, bool, float> textMeasure = DefaultMeasure;
+    /// <summary>The system language as a code such as "en", "fr" or "pt-BR".</summary>
     public static string systemLanguage = "en";
     public static Action<string> openUrl = url => openedUrls.Add(url);
     public static Action quit = () => quitRequested = true;
@@ -22,6 +24,9 @@ public static class Platform
     internal static void Reset()
     {
         textMeasure = DefaultMeasure;
+        systemLanguage = "en";
+        openUrl = url => openedUrls.Add(url);
+        quit = () => quitRequested = true;
         openedUrls.Clear();
         quitRequested = false;
     }

@@ -41,17 +41,16 @@ public static class SceneManager
         return loading;
     }
 
-    /// <summary>Replaces the current scene at once (hosts and tests).</summary>
+    /// <summary>True while an asynchronous load has not activated yet.</summary>
+    public static bool isLoading => loading != null;
+
+    /// <summary>Replaces the current scene at once (hosts and tests). A deferred load still pending is dropped.</summary>
     public static void LoadNow(string name)
     {
         if (!builders.TryGetValue(name, out var build)) throw new InvalidOperationException($"No scene named \"{name}\".");
         pending = null;
-        if (sceneRoot != null)
-        {
-            foreach (var child in Engine.root.Children.ToArray())
-                if (!child.persistent) child.Destroy();
-        }
-        Scheduler.StopAllExcept(s => s.owner is { destroyed: false, persistent: true } || IsUnderPersistent(s.owner));
+        if (sceneRoot != null) UnloadCurrent();
+        Scheduler.StopAllExcept(static s => IsUnderPersistent(s.owner));
         var rootNode = new Node(name);
         rootNode.Stretch();
         rootNode.SetParent(Engine.root);
@@ -59,11 +58,35 @@ public static class SceneManager
         activeScene = name;
         loadCount++;
         GameTime.sceneTime = 0;
-        Engine.BeginSceneBuild();
+        var built = Engine.BeginSceneBuild();
         build(rootNode);
         Engine.FitCanvases(force: true);
-        Engine.EndSceneBuild();
+        Engine.EndSceneBuild(built);
         sceneLoaded?.Invoke(name);
+    }
+
+    /// <summary>Destroys every root node that is not persistent, first moving persistent nodes inside them to the root.</summary>
+    private static void UnloadCurrent()
+    {
+        var top = Engine.root.Children.ToArray();
+        var keep = new List<Node>();
+        foreach (var child in top)
+        {
+            if (child.persistent) continue;
+            CollectPersistent(child, keep);
+        }
+        foreach (var n in keep) n.SetParent(Engine.root);
+        foreach (var child in top)
+            if (!child.persistent && !child.destroyed) child.Destroy();
+    }
+
+    private static void CollectPersistent(Node n, List<Node> into)
+    {
+        foreach (var c in n.Children)
+        {
+            if (c.persistent && !c.destroyed) into.Add(c);
+            else CollectPersistent(c, into);
+        }
     }
 
     private static bool IsUnderPersistent(Node? n)
@@ -72,22 +95,33 @@ public static class SceneManager
         return false;
     }
 
+    /// <summary>
+    /// Performs the loads asked for during the frame. A scene built here that asks for another load
+    /// (a redirect in its construction step) gets it at the end of the next frame.
+    /// </summary>
     internal static void EndOfFrame()
     {
+        var requested = pending;
+        pending = null;
+        AsyncLoad? done = null;
         if (loading != null)
         {
             loading.framesLeft--;
             loading.progress = Math.Min(0.9f, 1f - loading.framesLeft / (float)AsyncFrames);
             if (loading.framesLeft <= 0)
             {
-                var l = loading;
+                done = loading;
                 loading = null;
-                LoadNow(l.scene);
-                l.progress = 1f;
-                l.isDone = true;
             }
         }
-        if (pending != null) LoadNow(pending);
+        // A plain load asked for in this frame wins over an asynchronous one finishing in it.
+        if (requested != null) LoadNow(requested);
+        else if (done != null) LoadNow(done.scene);
+        if (done != null)
+        {
+            done.progress = 1f;
+            done.isDone = true;
+        }
     }
 
     internal static void Reset()

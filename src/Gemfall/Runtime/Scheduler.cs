@@ -1,30 +1,53 @@
+using System.Collections;
+
 namespace Gemfall.Runtime;
 
-/// <summary>Advances every running sequence once per frame, in the order they were started.</summary>
+/// <summary>
+/// Advances every running sequence once per frame, in the order they were started. A sequence is
+/// not resumed in the frame it was started in, so a step that yields null goes on next frame
+/// wherever in the frame it was started.
+/// </summary>
 public static class Scheduler
 {
     private static readonly List<Sequence> running = new();
     private static readonly List<Sequence> added = new();
+    private static readonly Predicate<Sequence> finished = static s => !s.IsRunning;
 
-    public static int Count => running.Count + added.Count;
+    /// <summary>Sequences still running.</summary>
+    public static int Count
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < running.Count; i++) if (running[i].IsRunning) n++;
+            for (var i = 0; i < added.Count; i++) if (added[i].IsRunning) n++;
+            return n;
+        }
+    }
 
     internal static void Reset()
     {
+        foreach (var s in running) s.IsRunning = false;
+        foreach (var s in added) s.IsRunning = false;
         running.Clear();
         added.Clear();
     }
 
-    /// <summary>Starts a sequence; its first step runs inside this call.</summary>
-    public static Sequence Start(IEnumerator<object?> routine, Node? owner = null)
+    /// <summary>Starts a sequence; its first step runs inside this call. A destroyed owner starts nothing.</summary>
+    public static Sequence Start(IEnumerator<object?> routine, Node? owner = null) => Start((IEnumerator)routine, owner);
+
+    /// <summary>Starts a non-generic iterator as a sequence; its first step runs inside this call.</summary>
+    public static Sequence Start(IEnumerator routine, Node? owner = null)
     {
-        var s = new Sequence { owner = owner };
+        var s = new Sequence { owner = owner, startFrame = GameTime.frameCount };
+        if (owner is { destroyed: true })
+        {
+            s.IsRunning = false;
+            return s;
+        }
         s.stack.Push(routine);
         Step(s, 0f, first: true);
-        if (s.IsRunning)
-        {
-            s.justStarted = true;
-            added.Add(s);
-        }
+        if (s.IsRunning) added.Add(s);
         return s;
     }
 
@@ -54,14 +77,14 @@ public static class Scheduler
             running.AddRange(added);
             added.Clear();
         }
+        var frame = GameTime.frameCount;
         for (var i = 0; i < running.Count; i++)
         {
             var s = running[i];
-            if (!s.IsRunning) continue;
-            if (s.justStarted) { s.justStarted = false; }
+            if (!s.IsRunning || s.startFrame == frame) continue;
             Step(s, dt, first: false);
         }
-        running.RemoveAll(static s => !s.IsRunning);
+        running.RemoveAll(finished);
     }
 
     private static void Step(Sequence s, float dt, bool first)
@@ -90,6 +113,7 @@ public static class Scheduler
                 s.IsRunning = false;
                 throw;
             }
+            // Stopped from inside its own step (directly, by destroying its owner or by a scene load).
             if (!s.IsRunning) return;
             if (!moved)
             {
@@ -102,12 +126,18 @@ public static class Scheduler
                 case null:
                     return;
                 case Wait w:
+                    w.Begin();
                     s.wait = w;
                     return;
                 case Sequence other:
+                    if (other == s)
+                    {
+                        s.IsRunning = false;
+                        throw new InvalidOperationException("A sequence cannot wait for itself.");
+                    }
                     if (other.IsRunning) { s.waitingFor = other; return; }
                     continue;
-                case IEnumerator<object?> nested:
+                case IEnumerator nested:
                     s.stack.Push(nested);
                     continue;
                 default:

@@ -14,42 +14,67 @@ public static class TouchInput
     private static bool rawDown;
     private static Vector2 rawPosition;
     private static bool wasDown;
-    private static bool pendingTap;
+    private static bool pendingPress;
+    private static bool pendingRelease;
+    private static float rawWheel;
 
     public static TouchPhase phase { get; private set; }
     public static Vector2 position { get; private set; }
+    /// <summary>Wheel notches turned during the last frame; positive turns away from the user (scrolls up).</summary>
+    public static float wheel { get; private set; }
 
     /// <summary>Sets the pointer as the host sees it now.</summary>
     public static void Feed(bool down, Vector2 screenPosition)
     {
-        // A press and release inside one frame must still be seen as a press.
-        if (down && !rawDown) pendingTap = true;
+        // A press and a release inside one frame must each still be seen, on frames of their own.
+        if (down && !rawDown) pendingPress = true;
+        if (!down && rawDown) pendingRelease = true;
         rawDown = down;
         rawPosition = screenPosition;
     }
 
     public static void FeedPosition(Vector2 screenPosition) => rawPosition = screenPosition;
 
+    /// <summary>Adds wheel notches turned since the last frame (positive away from the user).</summary>
+    public static void FeedWheel(float notches) => rawWheel += notches;
+
     internal static void Reset()
     {
-        rawDown = wasDown = pendingTap = false;
+        rawDown = wasDown = pendingPress = pendingRelease = false;
         phase = TouchPhase.Off;
         position = rawPosition = Vector2.Zero;
+        wheel = rawWheel = 0;
     }
 
     /// <summary>Called by the engine at the start of a frame.</summary>
     internal static void Advance()
     {
         position = rawPosition;
-        var down = rawDown || pendingTap;
-        phase = (down, wasDown) switch
+        wheel = rawWheel;
+        rawWheel = 0;
+        if (wasDown)
         {
-            (true, false) => TouchPhase.Down,
-            (true, true) => TouchPhase.Hold,
-            (false, true) => TouchPhase.Up,
-            _ => TouchPhase.Off,
-        };
-        wasDown = down;
-        pendingTap = false;
+            if (pendingRelease || !rawDown)
+            {
+                // A press that followed the release in the same frame stays pending for the next one.
+                phase = TouchPhase.Up;
+                wasDown = false;
+                pendingRelease = false;
+            }
+            else phase = TouchPhase.Hold;
+        }
+        else if (pendingPress || rawDown)
+        {
+            phase = TouchPhase.Down;
+            wasDown = true;
+            pendingPress = false;
+            // A release after this press is seen next frame through rawDown.
+            pendingRelease = false;
+        }
+        else
+        {
+            phase = TouchPhase.Off;
+            pendingRelease = false;
+        }
     }
 }
