@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Gemfall.Desktop.Art;
+
+/// <summary>Colour at a point; d is the signed distance of the shape being filled there (negative inside).</summary>
+internal delegate Vector4 Paint(Vector2 p, float d);
+
+/// <summary>
+/// A small software rasterizer: shapes given as signed distances are filled with anti-aliased edges
+/// into a premultiplied RGBA float buffer. Coordinates are art units: x right, y down, width 1.
+/// </summary>
+internal sealed class ArtCanvas
+{
+    public readonly int width, height;
+    /// <summary>Premultiplied RGBA in 0..1.</summary>
+    public readonly Vector4[] pixels;
+    /// <summary>Pixels per art unit.</summary>
+    public readonly float unit;
+
+    public ArtCanvas(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+        pixels = new Vector4[width * height];
+        unit = width;
+    }
+
+    /// <summary>Height in art units.</summary>
+    public float Aspect => height / (float)width;
+
+    public float Pixel => 1f / unit;
+
+    public void Fill(Shape shape, Vector4 colour, float opacity = 1f) => Fill(shape, (_, _) => colour, opacity);
+
+    /// <summary>Fills a shape; feather widens the edge ramp (in art units) for soft shapes.</summary>
+    public void Fill(Shape shape, Paint paint, float opacity = 1f, float feather = 0f)
+    {
+        var ramp = MathF.Max(feather, Pixel);
+        var b = shape.bounds.Inflate(ramp);
+        int x0 = Math.Max(0, (int)MathF.Floor(b.x0 * unit)), x1 = Math.Min(width, (int)MathF.Ceiling(b.x1 * unit));
+        int y0 = Math.Max(0, (int)MathF.Floor(b.y0 * unit)), y1 = Math.Min(height, (int)MathF.Ceiling(b.y1 * unit));
+        var f = shape.distance;
+        for (var y = y0; y < y1; y++)
+        {
+            var py = (y + 0.5f) / unit;
+            var row = y * width;
+            for (var x = x0; x < x1; x++)
+            {
+                var p = new Vector2((x + 0.5f) / unit, py);
+                var d = f(p);
+                if (d >= ramp * 0.5f) continue;
+                var cov = Coverage(d, ramp, feather > 0);
+                if (cov <= 0) continue;
+                var c = paint(p, d);
+                var a = c.W * cov * opacity;
+                if (a <= 0) continue;
+                ref var dst = ref pixels[row + x];
+                dst = new Vector4(c.X * a, c.Y * a, c.Z * a, a) + dst * (1 - a);
+            }
+        }
+    }
+
+    private static float Coverage(float d, float ramp, bool smooth)
+    {
+        var t = Math.Clamp(0.5f - d / ramp, 0, 1);
+        return smooth ? t * t * (3 - 2 * t) : t;
+    }
+
+    /// <summary>Fills the part of a shape inside a clip shape.</summary>
+    public void FillClipped(Shape shape, Shape clip, Paint paint, float opacity = 1f) => Fill(shape.Intersect(clip), paint, opacity);
+
+    /// <summary>A soft drop shadow of a shape.</summary>
+    public void Shadow(Shape shape, float dx, float dy, float blur, float opacity, Vector4? colour = null)
+    {
+        var c = colour ?? new Vector4(0.05f, 0.03f, 0.12f, 1);
+        Fill(shape.Translate(dx, dy).Offset(blur * 0.25f), (_, _) => c, opacity, blur);
+    }
+
+    /// <summary>A glow that fades outwards from a shape's edge over the given radius.</summary>
+    public void Glow(Shape shape, Vector4 colour, float radius, float opacity = 1f)
+    {
+        var grown = shape.Offset(radius);
+        var f = shape.distance;
+        Fill(grown, (p, _) =>
+        {
+            var d = MathF.Max(f(p), 0) / radius;
+            var k = MathF.Max(0, 1 - d);
+            return colour with { W = colour.W * k * k };
+        }, opacity);
+    }
+
+    /// <summary>Multiplies every pixel's alpha (and premultiplied colour) by a factor.</summary>
+    public void Fade(float k)
+    {
+        for (var i = 0; i < pixels.Length; i++) pixels[i] *= k;
+    }
+
+    /// <summary>The buffer as premultiplied RGBA bytes, row 0 at the top.</summary>
+    public byte[] ToBytes()
+    {
+        var bytes = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var p = Vector4.Clamp(pixels[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+            bytes[4 * i] = (byte)p.X;
+            bytes[4 * i + 1] = (byte)p.Y;
+            bytes[4 * i + 2] = (byte)p.Z;
+            bytes[4 * i + 3] = (byte)p.W;
+        }
+        return bytes;
+    }
+}

@@ -1,0 +1,81 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Gemfall.Data;
+using Gemfall.Desktop.Host;
+
+namespace Gemfall.Desktop.Cli;
+
+/// <summary>
+/// The command line: `gemfall` (= `gemfall play`) opens the window; `gemfall validate` checks level files.
+/// Every failure the user can fix is one line on stderr and exit code 2, never a stack trace.
+/// </summary>
+internal static class GemfallCli
+{
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var root = new RootCommand("Gemfall, a match-3 puzzle game. Without a subcommand it plays (same as `gemfall play`).");
+        var rootPlay = new PlayCommandOptions();
+        rootPlay.AddTo(root);
+        PlayOptions? chosen = null;
+        root.SetAction(r => { chosen = rootPlay.Read(r); return 0; });
+
+        var play = new Command("play", "Open the game window (the default).");
+        var playOptions = new PlayCommandOptions();
+        playOptions.AddTo(play);
+        play.SetAction(r => { chosen = playOptions.Read(r); return 0; });
+        root.Add(play);
+
+        var files = new Argument<string[]>("files") { Arity = ArgumentArity.ZeroOrMore, Description = "Level files to check (default: every shipped level)." };
+        var validate = new Command("validate", "Check level files: one line per file, exit code 0 only when all are valid.") { files };
+        var validateCode = 0;
+        validate.SetAction(r => validateCode = LevelValidationPort.Run(r.GetValue(files) ?? [], output));
+        root.Add(validate);
+
+        ParseResult parsed;
+        try
+        {
+            parsed = root.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine($"gemfall: {e.Message}");
+            return ExitUsage;
+        }
+        if (parsed.Errors.Count > 0)
+        {
+            error.WriteLine($"gemfall: {parsed.Errors[0].Message} (see gemfall --help)");
+            return ExitUsage;
+        }
+
+        int code;
+        try
+        {
+            code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine($"gemfall: {e.Message}");
+            return ExitUsage;
+        }
+        if (parsed.CommandResult.Command == validate) return validateCode;
+        if (chosen == null) return code;
+        try
+        {
+            return PlayCommand.Run(chosen, output, error);
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine($"gemfall: {e.Message}");
+            return ExitUsage;
+        }
+        catch (LevelFormatException e)
+        {
+            error.WriteLine($"gemfall: {e.Message}");
+            return ExitUsage;
+        }
+    }
+}

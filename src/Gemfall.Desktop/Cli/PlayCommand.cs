@@ -1,0 +1,40 @@
+using Gemfall.Data;
+using Gemfall.Desktop.Host;
+using Gemfall.Runtime;
+
+namespace Gemfall.Desktop.Cli;
+
+/// <summary>
+/// Checks everything the user named before a window opens (level file, data folder, screenshot
+/// folder, display), then hands over to the window host.
+/// </summary>
+internal static class PlayCommand
+{
+    public static int Run(PlayOptions o, TextWriter output, TextWriter error)
+    {
+        if (o.levelFile != null) LevelFile.Read(o.levelFile);
+        if (o.screenshot != null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(o.screenshot));
+            if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{o.screenshot}: the folder {dir} does not exist");
+        }
+
+        FilePreferenceStore store;
+        try
+        {
+            store = new FilePreferenceStore(Path.Combine(o.dataDir, "prefs.json"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"the data folder '{o.dataDir}' cannot be used ({e.Message})");
+        }
+        if (store.warning != null) error.WriteLine(store.warning);
+
+        if (!DisplayCheck.HasDisplay())
+        {
+            error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return GemfallCli.ExitUsage;
+        }
+        return new WindowHost(o, store, output, error).Run();
+    }
+}

@@ -1,0 +1,76 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Gemfall.Desktop.Cli;
+
+/// <summary>The options of `gemfall play`, also accepted by bare `gemfall`.</summary>
+internal sealed class PlayCommandOptions
+{
+    private readonly Option<int?> level = Whole("--level", "Play this level number instead of the player's current level.", 1, 100000);
+    private readonly Option<string?> levelFile = new("--level-file") { Description = "Play a level from this JSON file." };
+    private readonly Option<int?> seed = Whole("--seed", "Seed the random source, so a run can be repeated exactly.", int.MinValue, int.MaxValue);
+    private readonly Option<string?> dataDir = new("--data-dir") { Description = $"Folder where the save is kept (default: {PlayOptions.DefaultDataDir()})." };
+    private readonly Option<string?> screenshot = new("--screenshot") { Description = "Save the window as a PNG file after --frames frames, then exit." };
+    private readonly Option<int?> frames = Whole("--frames", "Run this many frames (30 per second of game time), then exit.", 1, 10_000_000);
+    private readonly Option<int?> width = Whole("--width", $"Window width in pixels (default {PlayOptions.DefaultWidth}).", 100, 16384);
+    private readonly Option<int?> height = Whole("--height", $"Window height in pixels (default {PlayOptions.DefaultHeight}).", 100, 16384);
+    private readonly Option<bool> artSheet = new("--art-sheet") { Description = "Show every picture of the game in a labelled grid instead of playing." };
+    private readonly Option<bool> stats = new("--stats") { Description = "Print start-up and frame timings." };
+    private readonly Option<bool> verbose = new("--verbose") { Description = "Print the game's log and the graphics library's messages." };
+
+    public void AddTo(Command command)
+    {
+        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, artSheet, stats, verbose })
+            command.Add(o);
+    }
+
+    public PlayOptions Read(ParseResult r)
+    {
+        var o = new PlayOptions
+        {
+            level = r.GetValue(level),
+            levelFile = r.GetValue(levelFile),
+            seed = r.GetValue(seed),
+            screenshot = r.GetValue(screenshot),
+            frames = r.GetValue(frames),
+            artSheet = r.GetValue(artSheet),
+            stats = r.GetValue(stats),
+            verbose = r.GetValue(verbose),
+        };
+        if (r.GetValue(dataDir) is { } dir)
+        {
+            if (dir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder name");
+            o.dataDir = dir;
+        }
+        if (o.level != null && o.levelFile != null) throw new UsageException("--level and --level-file cannot be used together");
+        if (o.levelFile is { Length: 0 }) throw new UsageException("--level-file needs a file name");
+        if (o.screenshot is { Length: 0 }) throw new UsageException("--screenshot needs a file name");
+        if (o.screenshot != null && o.frames == null) o.frames = 30;
+        var w = r.GetValue(width);
+        var h = r.GetValue(height);
+        if (o.artSheet && w == null && h == null) (o.width, o.height) = (1200, 1000);
+        if (w != null) o.width = w.Value;
+        if (h != null) o.height = h.Value;
+        return o;
+    }
+
+    private static Option<int?> Whole(string name, string description, int min, int max) => new(name)
+    {
+        Description = description,
+        CustomParser = result =>
+        {
+            var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+            if (!int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v))
+            {
+                result.AddError($"{name} expects a whole number, not '{token}'");
+                return null;
+            }
+            if (v < min || v > max)
+            {
+                result.AddError(max == int.MaxValue ? $"{name} must be at least {min}, not {v}" : $"{name} must be between {min} and {max}, not {v}");
+                return null;
+            }
+            return v;
+        },
+    };
+}

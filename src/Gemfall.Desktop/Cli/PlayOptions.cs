@@ -1,0 +1,29 @@
+namespace Gemfall.Desktop.Cli;
+
+/// <summary>What `gemfall play` was asked to do, checked and with defaults filled in.</summary>
+internal sealed class PlayOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public int? level;
+    public string? levelFile;
+    public int? seed;
+    public string dataDir = DefaultDataDir();
+    public string? screenshot;
+    /// <summary>Frames to run before the screenshot or exit; null runs until the window is closed.</summary>
+    public int? frames;
+    public int width = DefaultWidth;
+    public int height = DefaultHeight;
+    public bool artSheet;
+    public bool stats;
+    public bool verbose;
+
+    /// <summary>The user's data folder: ~/.local/share/Gemfall on Linux.</summary>
+    public static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Gemfall");
+    }
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Numerics;
+using Gemfall.Data;
+using Gemfall.Desktop.Art;
+using Gemfall.Desktop.ArtSheet;
+using Gemfall.Desktop.Cli;
+using Gemfall.Desktop.Rendering;
+using Gemfall.Meta;
+using Gemfall.Runtime;
+using Raylib_cs;
+
+namespace Gemfall.Desktop.Host;
+
+/// <summary>
+/// The desktop window: runs the game at a fixed 1/30 s per frame, gives it the mouse as the first touch
+/// and draws its node tree. The game's screen keeps the aspect of the first window size; a resized
+/// window shows it letterboxed, so the board's layout (fixed at build time) stays whole and the mouse
+/// still lands on the right cell.
+/// </summary>
+internal sealed class WindowHost
+{
+    private const float FrameTime = 1f / 30f;
+
+    private readonly PlayOptions options;
+    private readonly IPreferenceStore store;
+    private readonly TextWriter output;
+    private readonly TextWriter error;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly float aspect;
+
+    public WindowHost(PlayOptions options, IPreferenceStore store, TextWriter output, TextWriter error)
+    {
+        this.options = options;
+        this.store = store;
+        this.output = output;
+        this.error = error;
+        aspect = options.width / (float)options.height;
+    }
+
+    /// <summary>A dark tone of the background for the bars around the game.</summary>
+    private static readonly Color BarColour = new(18, 12, 38, 255);
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.width, options.height, "Gemfall");
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("gemfall: the window could not be opened (no usable display or OpenGL driver); use xvfb-run or `gemfall validate`");
+            return GemfallCli.ExitUsage;
+        }
+        try
+        {
+            return Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        Raylib.SetWindowMinSize(120, 120);
+        using var fonts = FontSet.Load();
+        using var textures = new SpriteTextures();
+        var ids = SpriteManager.instance.AllSprites().ToList();
+        var art = ArtBook.Generate(ids, out var artTime);
+        textures.Upload(art);
+        if (options.stats)
+        {
+            var missing = art.Where(a => !a.dedicated).Select(a => a.id).ToList();
+            output.WriteLine($"art: {art.Count} pictures drawn in {artTime.TotalMilliseconds:F0} ms" +
+                             (missing.Count > 0 ? $" ({missing.Count} without art of their own: {string.Join(", ", missing)})" : ""));
+            output.WriteLine($"font: {fonts.description}");
+        }
+
+        var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Prefs.store = store;
+        GameApp.Boot(box.Size, options.seed);
+        Platform.textMeasure = fonts.Measure;
+        Platform.quit = () => Platform.quitRequested = true;
+        GameLog.sink = options.verbose ? m => error.WriteLine(m) : null;
+        if (options.artSheet)
+        {
+            ArtSheetScene.Register(ids);
+            SceneManager.LoadNow(ArtSheetScene.Name);
+        }
+        else
+        {
+            GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
+        }
+
+        var renderer = new NodeRenderer(textures, fonts);
+        var paced = options.screenshot == null;
+        var fps = 0;
+        var frame = 0;
+        double firstFrameMs = 0;
+        var loopStart = 0.0;
+        while (!Raylib.WindowShouldClose() && !Platform.quitRequested)
+        {
+            if (paced && fps != GameTime.targetFrameRate)
+            {
+                fps = GameTime.targetFrameRate;
+                Raylib.SetTargetFPS(fps);
+            }
+            box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Engine.SetScreenSize(box.Size);
+            TouchInput.Feed(Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
+            Engine.Tick(FrameTime);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(BarColour);
+            renderer.Draw(Engine.root, box.TopLeft, box.Size);
+            frame++;
+            var last = options.frames is { } k && frame >= k;
+            if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+            Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                firstFrameMs = clock.Elapsed.TotalMilliseconds;
+                loopStart = firstFrameMs;
+                if (options.stats) output.WriteLine($"first frame: {firstFrameMs:F0} ms after start");
+            }
+            if (last) break;
+        }
+        if (options.stats && frame > 1)
+            output.WriteLine($"frames: {frame}, {(clock.Elapsed.TotalMilliseconds - loopStart) / (frame - 1):F2} ms per frame on average");
+        return 0;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, Path.GetFullPath(path))) return true;
+            error.WriteLine($"gemfall: the screenshot could not be written to {path}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
