@@ -78,13 +78,40 @@ public static class Scheduler
             added.Clear();
         }
         var frame = GameTime.frameCount;
-        for (var i = 0; i < running.Count; i++)
+        ticking = true;
+        try
         {
-            var s = running[i];
-            if (!s.IsRunning || s.startFrame == frame) continue;
-            Step(s, dt, first: false);
+            for (var i = 0; i < running.Count; i++)
+            {
+                var s = running[i];
+                if (!s.IsRunning || s.startFrame == frame) continue;
+                s.visitFrame = frame;
+                Step(s, dt, first: false);
+            }
         }
+        finally { ticking = false; }
         running.RemoveAll(finished);
+    }
+
+    private static bool ticking;
+
+    /// <summary>
+    /// A sequence ran to its end: those waiting for it that were already passed over in this frame go on
+    /// now, so a wait for a sequence ends in the frame it finishes whatever their order.
+    /// </summary>
+    private static void Finished(Sequence s)
+    {
+        var waiters = s.waiters;
+        if (waiters == null) return;
+        s.waiters = null;
+        if (!ticking) return;
+        var frame = GameTime.frameCount;
+        foreach (var w in waiters)
+        {
+            if (!w.IsRunning || w.waitingFor != s || w.visitFrame != frame) continue;
+            w.waitingFor = null;
+            Step(w, 0f, first: false);
+        }
     }
 
     private static void Step(Sequence s, float dt, bool first)
@@ -118,7 +145,12 @@ public static class Scheduler
             if (!moved)
             {
                 s.stack.Pop();
-                if (s.stack.Count == 0) { s.IsRunning = false; return; }
+                if (s.stack.Count == 0)
+                {
+                    s.IsRunning = false;
+                    Finished(s);
+                    return;
+                }
                 continue;
             }
             switch (top.Current)
@@ -135,7 +167,12 @@ public static class Scheduler
                         s.IsRunning = false;
                         throw new InvalidOperationException("A sequence cannot wait for itself.");
                     }
-                    if (other.IsRunning) { s.waitingFor = other; return; }
+                    if (other.IsRunning)
+                    {
+                        s.waitingFor = other;
+                        (other.waiters ??= new List<Sequence>()).Add(s);
+                        return;
+                    }
                     continue;
                 case IEnumerator nested:
                     s.stack.Push(nested);

@@ -9,6 +9,10 @@ public sealed class Sequence
     internal Node? owner;
     /// <summary>Frame it was started in: it is not resumed again in that frame.</summary>
     internal int startFrame;
+    /// <summary>Frame the scheduler last visited it in.</summary>
+    internal int visitFrame = -1;
+    /// <summary>Sequences that yielded this one and wait for its end.</summary>
+    internal List<Sequence>? waiters;
 
     public bool IsRunning { get; internal set; } = true;
 
