@@ -1,0 +1,9 @@
+namespace Gemfall.Board;
+
+// Gravity, diagonal sliding and refill.
+public sealed partial class GameManager
+{
+    public void CheckItemsToFall() => EndOfTurn();
+
+    public void ProcessFall() { }
+}

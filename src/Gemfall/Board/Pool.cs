@@ -1,0 +1,137 @@
+using System.Numerics;
+using Gemfall.Runtime;
+
+namespace Gemfall.Board;
+
+/// <summary>
+/// Recycles pieces, covers and grounds: parked objects wait hidden under <see cref="rect"/>, and the
+/// oldest parked one is reused first. Walls, paths and countdown labels are not pooled.
+/// </summary>
+public sealed class Pool
+{
+    public Node rect = null!;
+    public readonly List<Item> _itemPool = new();
+    public readonly List<Cover> _coverPool = new();
+    public readonly List<Ground> _groundPool = new();
+    public Vector2 cellSize;
+    public readonly Vector2 one = Vector2.One;
+    public const float zeroRot = 0f;
+
+    public int itemPoolCount => _itemPool.Count;
+    public int coverPoolCount => _coverPool.Count;
+    public int groundPoolCount => _groundPool.Count;
+
+    /// <summary>Objects ever created, per kind (not reused): the pool's growth.</summary>
+    public int itemsCreated, coversCreated, groundsCreated;
+
+    public void SetSettings(float cellWidth) => cellSize = new Vector2(cellWidth, cellWidth);
+
+    public Item GetItem()
+    {
+        Item item;
+        if (_itemPool.Count == 0)
+        {
+            itemsCreated++;
+            item = new Item();
+            item.rect = NewRect("Item");
+            item.imgRect = item.img = NewPicture(item.rect);
+            item.scoreCounted = false;
+            return item;
+        }
+        item = _itemPool[0];
+        _itemPool.RemoveAt(0);
+        item.originCell = null;
+        item.isChameleon = false;
+        ResetPicture(item.rect, item.imgRect);
+        item.power = 0;
+        item.lastPowerDownFrame = 0;
+        item.scoreCounted = false;
+        return item;
+    }
+
+    public void PutBackItem(Item item)
+    {
+        if (item.countdown != null)
+        {
+            item.countdown.rect.Destroy();
+            item.countdown = null;
+        }
+        item.img.visible = false;
+        item.rect.SetParent(rect);
+        _itemPool.Add(item);
+    }
+
+    public Cover GetCover()
+    {
+        if (_coverPool.Count == 0)
+        {
+            coversCreated++;
+            var c = new Cover { rect = NewRect("Cover") };
+            c.imgRect = c.img = NewPicture(c.rect);
+            return c;
+        }
+        var cover = _coverPool[0];
+        _coverPool.RemoveAt(0);
+        ResetPicture(cover.rect, cover.imgRect);
+        cover.power = 0;
+        cover.lastPowerDownFrame = 0;
+        return cover;
+    }
+
+    public void PutBackCover(Cover cover)
+    {
+        cover.img.visible = false;
+        cover.rect.SetParent(rect);
+        _coverPool.Add(cover);
+    }
+
+    public Ground GetGround()
+    {
+        if (_groundPool.Count == 0)
+        {
+            groundsCreated++;
+            var g = new Ground { rect = NewRect("Ground") };
+            g.imgRect = g.img = NewPicture(g.rect);
+            return g;
+        }
+        var ground = _groundPool[0];
+        _groundPool.RemoveAt(0);
+        ResetPicture(ground.rect, ground.imgRect);
+        ground.power = 0;
+        ground.lastPowerDownFrame = 0;
+        return ground;
+    }
+
+    public void PutBackGround(Ground ground)
+    {
+        ground.img.visible = false;
+        ground.rect.SetParent(rect);
+        _groundPool.Add(ground);
+    }
+
+    private Node NewRect(string name)
+    {
+        var n = new Node(name) { pivot = Vector2.Zero, anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, sizeDelta = cellSize };
+        n.SetParent(rect);
+        return n;
+    }
+
+    private ImageNode NewPicture(Node parent)
+    {
+        var img = new ImageNode("Img") { sizeDelta = cellSize };
+        img.SetParent(parent);
+        return img;
+    }
+
+    private void ResetPicture(Node node, ImageNode picture)
+    {
+        picture.scale = one;
+        picture.rotation = zeroRot;
+        picture.anchoredPosition = Vector2.Zero;
+        picture.sizeDelta = cellSize;
+        picture.visible = true;
+        picture.tint = Rgba.White;
+        node.sizeDelta = cellSize;
+        node.scale = one;
+    }
+}

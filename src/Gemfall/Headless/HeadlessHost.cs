@@ -1,0 +1,140 @@
+using System.Numerics;
+using Gemfall.Board;
+using Gemfall.Data;
+using Gemfall.Presentation;
+using Gemfall.Runtime;
+
+namespace Gemfall.Headless;
+
+/// <summary>
+/// Runs the real game without a window at a fixed frame time, faster than real time, with a seed.
+/// Tests, the replay and the simulator drive it: load a level, advance frames or seconds, press, drag
+/// and release at a board cell or on a node by name, and read the state. Input goes through the same
+/// first-touch path the mouse feeds in the window.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float FrameTime = 1f / 30f;
+
+    private Vector2 pointer;
+    private bool pointerDown;
+
+    /// <summary>Starts a fresh game process: engine, statics and an in-memory preference store unless one is given.</summary>
+    public HeadlessHost(int seed = 1, int width = 540, int height = 960, IPreferenceStore? store = null, bool loadSettings = true)
+    {
+        GameApp.Boot(new Vector2(width, height), seed);
+        Prefs.store = store ?? new MemoryPreferenceStore();
+        StaticData.Reset();
+        SaveManager.Reset();
+        AudioManager.Reset();
+        Services.QuillmarManager.Reset();
+        GameLog.Clear();
+        if (loadSettings) StaticData.gameSettings = GameSettings.Load(Content.Root);
+    }
+
+    public GameManager Board => GameManager.instance ?? throw new InvalidOperationException("No board is loaded.");
+
+    public int Frame => GameTime.frameCount;
+
+    /// <summary>Opens the board on a level record (as the pre-level popup's Play would).</summary>
+    public GameManager LoadLevel(Level level)
+    {
+        StaticData.loadedLevel = level;
+        SceneManager.LoadNow(BoardScene.Name);
+        return Board;
+    }
+
+    /// <summary>Opens the board on a level file.</summary>
+    public GameManager LoadLevelFile(string path, int? number = null)
+    {
+        GameApp.StartBoard(new BoardStart { levelFile = path, levelNumber = number });
+        return Board;
+    }
+
+    /// <summary>Opens the board on a shipped level number, with the player's records loaded.</summary>
+    public GameManager LoadLevelNumber(int n)
+    {
+        SaveManager.LoadPlayerData();
+        GameApp.StartBoard(new BoardStart { levelNumber = n });
+        return Board;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            TouchInput.Feed(pointerDown, pointer);
+            Engine.Tick(FrameTime);
+        }
+    }
+
+    public void RunSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-3f));
+
+    /// <summary>Steps until the condition holds; false if it did not within the frame budget.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 30 * 120)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Centre of a cell in screen pixels (y up).</summary>
+    public Vector2 CellScreenPosition(int x, int y, float offsetX = 0.5f, float offsetY = 0.5f)
+    {
+        var gm = Board;
+        var local = new Vector2((x + offsetX) * gm.cellWidth, (y + offsetY) * gm.cellWidth);
+        return gm.itemsLayer.LocalToWorld(local);
+    }
+
+    public void PressAt(Vector2 screen)
+    {
+        pointer = screen;
+        pointerDown = true;
+        TouchInput.Feed(true, screen);
+        Step();
+    }
+
+    public void MoveTo(Vector2 screen)
+    {
+        pointer = screen;
+        Step();
+    }
+
+    public void Release()
+    {
+        pointerDown = false;
+        Step();
+    }
+
+    public void PressCell(int x, int y) => PressAt(CellScreenPosition(x, y));
+
+    /// <summary>Drags from the centre of a cell by a number of cell widths in a direction, then releases.</summary>
+    public void DragCell(int x, int y, Direction direction, float cells = 0.6f)
+    {
+        var (dx, dy) = direction switch
+        {
+            Direction.Up => (0f, 1f),
+            Direction.Down => (0f, -1f),
+            Direction.Left => (-1f, 0f),
+            _ => (1f, 0f),
+        };
+        PressCell(x, y);
+        MoveTo(CellScreenPosition(x, y, 0.5f + dx * cells, 0.5f + dy * cells));
+        Release();
+    }
+
+    public Node? FindNode(string name) => Engine.root.Find(name);
+
+    /// <summary>Taps the centre of a visible node by name.</summary>
+    public void TapNode(string name)
+    {
+        var node = FindNode(name) ?? throw new InvalidOperationException($"No node named \"{name}\".");
+        var (min, max) = node.LocalRect;
+        var centre = node.LocalToWorld((min + max) / 2);
+        PressAt(centre);
+        Release();
+    }
+}
