@@ -3,7 +3,7 @@ namespace Gemfall.Runtime;
 /// <summary>
 /// Keyboard input as the host feeds it: typed text and editing keys, in the order they happened.
 /// The engine hands the frame's events to the focused input field; other code (editor shortcuts)
-/// may read them too.
+/// may read them too, and should leave them alone while <see cref="Engine.focusedField"/> is set.
 /// </summary>
 public static class KeyInput
 {
