@@ -20,7 +20,7 @@ public class OutlineAndBeltTests
         var line = Assert.Single(gm.borders);
         Assert.Equal(14, line.points.Count);
         Assert.Equal(line.points[0], line.points[^1]);
-        Assert.Equal(4.5f * gm.cellWidth, line.points[0].X, 2);
+        Assert.Equal(0.5f * gm.cellWidth, line.points[0].X, 2); // the top-left cell starts the walk
         Assert.Equal(9 * gm.cellWidth, line.points[0].Y, 2);
     }
 
