@@ -6,4 +6,6 @@ public sealed partial class GameManager
     public void CheckItemsToFall() => EndOfTurn();
 
     public void ProcessFall() { }
+
+    public void MarkAsFalling(Item item) { }
 }
