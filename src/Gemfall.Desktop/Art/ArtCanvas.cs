@@ -30,7 +30,7 @@ internal sealed class ArtCanvas
 
     public float Pixel => 1f / unit;
 
-    public void Fill(Shape shape, Vector4 colour, float opacity = 1f) => Fill(shape, (_, _) => colour, opacity);
+    public void Fill(Shape shape, Vector4 colour, float opacity = 1f, float feather = 0f) => Fill(shape, (_, _) => colour, opacity, feather);
 
     /// <summary>Fills a shape; feather widens the edge ramp (in art units) for soft shapes.</summary>
     public void Fill(Shape shape, Paint paint, float opacity = 1f, float feather = 0f)

@@ -1,3 +1,5 @@
+using static Gemfall.Desktop.Art.Paints;
+
 namespace Gemfall.Desktop.Art;
 
 /// <summary>Which painter draws which picture id.</summary>
@@ -21,6 +23,62 @@ internal static class Painters
             case "neutral_bomb": PiecePainter.NeutralBomb(c); return true;
             case "neutral_timebomb": PiecePainter.NeutralTimeBomb(c); return true;
             case "neutral_rocket": PiecePainter.NeutralRocket(c); return true;
+
+            case "box" when a >= 0: BlockerPainter.Crate(c, a); return true;
+            case "coloredbox" when a is >= 0 and < 6 && b >= 0: BlockerPainter.Crate(c, b, a); return true;
+            case "metal" when a >= 0: BlockerPainter.Metal(c, a); return true;
+            case "metal_target": BlockerPainter.Metal(c, 1); return true;
+            case "licorice": BlockerPainter.Licorice(c); return true;
+            case "chocolate": BlockerPainter.Chocolate(c); return true;
+            case "chocolate_target": BlockerPainter.Chocolate(c, 0.5f, 0.5f, 0.4f); return true;
+            case "cookie" when a >= 0: BlockerPainter.Cookie(c, a); return true;
+            case "key": BlockerPainter.Key(c); return true;
+            case "watch": BlockerPainter.Watch(c); return true;
+            case "chest": BlockerPainter.Chest(c); return true;
+            case "manuscrit" when a >= 0: BlockerPainter.Manuscrit(c, a); return true;
+            case "flower" when a >= 0: BlockerPainter.Flower(c, a); return true;
+            case "lantern" when a >= 0: BlockerPainter.Lantern(c, a); return true;
+            case "apple": BlockerPainter.Apple(c); return true;
+            case "apples" when a >= 0: BlockerPainter.Apples(c, a); return true;
+
+            case "chain" when a >= 0: LayerPainter.Chain(c, a); return true;
+            case "ice" when a >= 0: LayerPainter.Ice(c, a); return true;
+            case "water": LayerPainter.Water(c); return true;
+            case "jelly": LayerPainter.Jelly(c); return true;
+            case "stone" when a >= 0: LayerPainter.Stone(c, a); return true;
+            case "grass": LayerPainter.Grass(c); return true;
+
+            case "background": BoardPainter.Background(c); return true;
+            case "board_back": BoardPainter.BoardBack(c); return true;
+            case "cell": BoardPainter.Cell(c); return true;
+            case "wall": BoardPainter.Wall(c); return true;
+            case "wall_indestructible": BoardPainter.IndestructibleWall(c); return true;
+            case "exit": BoardPainter.Exit(c); return true;
+            case "portal_in": BoardPainter.Portal(c, true); return true;
+            case "portal_out": BoardPainter.Portal(c, false); return true;
+            case "portal_ring": BoardPainter.PortalRing(c); return true;
+            case "belt_straight": BoardPainter.BeltStraight(c); return true;
+            case "belt_corner": BoardPainter.BeltCorner(c); return true;
+            case "white": BoardPainter.White(c); return true;
+
+            case "ui_button": InterfacePainter.Button(c, Hex(0xFFC83A), Hex(0xFF7A1A), Hex(0xB8400A)); return true;
+            case "ui_button_green": InterfacePainter.Button(c, Hex(0x9AF06A), Hex(0x2EA82A), Hex(0x1A6A1A)); return true;
+            case "ui_bar_back": InterfacePainter.BarBack(c); return true;
+            case "ui_bar_fill": InterfacePainter.BarFill(c); return true;
+            case "ui_panel": InterfacePainter.Panel(c); return true;
+            case "ui_topbar": InterfacePainter.TopBar(c); return true;
+            case "ui_round": InterfacePainter.Round(c); return true;
+            case "ui_star": InterfacePainter.Star(c, true); return true;
+            case "ui_star_empty": InterfacePainter.Star(c, false); return true;
+            case "ui_tick": InterfacePainter.Tick(c); return true;
+            case "lock": InterfacePainter.Lock(c); return true;
+            case "coin": InterfacePainter.Coin(c); return true;
+            case "coinpack" when a >= 0: InterfacePainter.CoinPack(c, a); return true;
+            case "chest_closed" when a >= 0: InterfacePainter.ClosedChest(c, a); return true;
+            case "bonus_hammer": InterfacePainter.Hammer(c); return true;
+            case "bonus_cross_hammer": InterfacePainter.CrossHammer(c); return true;
+            case "bonus_magic": InterfacePainter.Magic(c, false); return true;
+            case "bonus_magic_reward": InterfacePainter.Magic(c, true); return true;
         }
         return false;
     }

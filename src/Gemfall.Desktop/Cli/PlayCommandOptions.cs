@@ -15,12 +15,13 @@ internal sealed class PlayCommandOptions
     private readonly Option<int?> width = Whole("--width", $"Window width in pixels (default {PlayOptions.DefaultWidth}).", 100, 16384);
     private readonly Option<int?> height = Whole("--height", $"Window height in pixels (default {PlayOptions.DefaultHeight}).", 100, 16384);
     private readonly Option<bool> artSheet = new("--art-sheet") { Description = "Show every picture of the game in a labelled grid instead of playing." };
+    private readonly Option<string?> artFilter = new("--art-filter") { Description = "With --art-sheet: show only pictures whose id contains this text." };
     private readonly Option<bool> stats = new("--stats") { Description = "Print start-up and frame timings." };
     private readonly Option<bool> verbose = new("--verbose") { Description = "Print the game's log and the graphics library's messages." };
 
     public void AddTo(Command command)
     {
-        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, artSheet, stats, verbose })
+        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, artSheet, artFilter, stats, verbose })
             command.Add(o);
     }
 
@@ -34,6 +35,7 @@ internal sealed class PlayCommandOptions
             screenshot = r.GetValue(screenshot),
             frames = r.GetValue(frames),
             artSheet = r.GetValue(artSheet),
+            artFilter = r.GetValue(artFilter),
             stats = r.GetValue(stats),
             verbose = r.GetValue(verbose),
         };

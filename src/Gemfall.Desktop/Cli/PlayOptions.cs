@@ -16,6 +16,7 @@ internal sealed class PlayOptions
     public int width = DefaultWidth;
     public int height = DefaultHeight;
     public bool artSheet;
+    public string? artFilter;
     public bool stats;
     public bool verbose;
 

@@ -84,7 +84,7 @@ internal sealed class WindowHost
         GameLog.sink = options.verbose ? m => error.WriteLine(m) : null;
         if (options.artSheet)
         {
-            ArtSheetScene.Register(ids);
+            ArtSheetScene.Register(options.artFilter is { } f ? ids.Where(id => id.Contains(f, StringComparison.OrdinalIgnoreCase)).ToList() : ids);
             SceneManager.LoadNow(ArtSheetScene.Name);
         }
         else
