@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Gemfall.Runtime;
 
 namespace Gemfall.Data;
@@ -64,39 +65,66 @@ public class GameSettings
     public string[] tournamentRewards = Array.Empty<string>();
     public int tournamentMinutes = 2880;
 
-    /// <summary>Names of the level files, parallel to <see cref="levels"/>, for messages.</summary>
-    [System.Text.Json.Serialization.JsonIgnore]
+    /// <summary>Paths of the level files, parallel to <see cref="levels"/>, for messages.</summary>
+    [JsonIgnore]
     public string[] levelNames = Array.Empty<string>();
 
     /// <summary>Whether the daily gift may be offered: exactly seven rewards, each holding ":".</summary>
-    public bool DailyGiftValid => dailyGift.Length == 7 && dailyGift.All(d => d.Contains(':'));
+    public bool DailyGiftValid => dailyGift is { Length: 7 } && dailyGift.All(d => d != null && d.Contains(':'));
 
-    /// <summary>Reads the shipped tuning record and its level files; throws with a one-line message naming the faulty file.</summary>
+    public const string FileName = "settings.json";
+
+    /// <summary>
+    /// Reads content/settings.json, whose "levels" names files in the levels folder, and puts the text
+    /// of each named file into <see cref="levels"/>. Throws <see cref="GameSettingsException"/> with a
+    /// one-line message naming the file when the settings or a listed level is missing or not JSON.
+    /// </summary>
     public static GameSettings Load(string contentRoot)
     {
-        var file = Path.Combine(contentRoot, "settings.json");
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var file = Path.Combine(contentRoot, FileName);
+        var settings = Parse(ReadText(file, "cannot be read"), file);
+        var names = settings.levels;
+        var texts = new string[names.Length];
+        var paths = new string[names.Length];
+        for (var i = 0; i < names.Length; i++)
         {
-            throw new LevelFormatException($"{file}: cannot be read ({e.Message})");
+            paths[i] = Path.Combine(contentRoot, "levels", names[i]);
+            texts[i] = ReadText(paths[i], $"listed in {FileName} but cannot be read");
+            try { using var _ = JsonDocument.Parse(texts[i]); }
+            catch (JsonException e) { throw new GameSettingsException($"{paths[i]}: {JsonFault.Describe<Level>(e)}"); }
         }
+        settings.levels = texts;
+        settings.levelNames = paths;
+        return settings;
+    }
+
+    /// <summary>Reads the settings text as stored (level file names in <see cref="levels"/>); <paramref name="name"/> names it in messages.</summary>
+    public static GameSettings Parse(string text, string name)
+    {
         GameSettings settings;
         try { settings = JsonRecord.FromJson<GameSettings>(text); }
-        catch (JsonException e) { throw new LevelFormatException($"{file}: invalid JSON ({e.Message.Split('\n')[0]})"); }
-        settings.levelNames = settings.levels;
-        var texts = new string[settings.levels.Length];
-        for (var i = 0; i < texts.Length; i++)
+        catch (JsonException e) { throw new GameSettingsException($"{name}: {JsonFault.Describe<GameSettings>(e)}"); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            var path = Path.Combine(contentRoot, "levels", settings.levels[i]);
-            try { texts[i] = File.ReadAllText(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new LevelFormatException($"{path}: listed in settings.json but cannot be read ({e.Message})");
-            }
+            throw new GameSettingsException($"{name}: invalid JSON ({e.Message.Split('\n')[0].TrimEnd('.')})");
         }
-        settings.levelNames = settings.levels.Select(n => Path.Combine(contentRoot, "levels", n)).ToArray();
-        settings.levels = texts;
+        if (settings.levels == null || settings.levels.Length == 0) throw new GameSettingsException($"{name}: 'levels' lists no level files");
+        for (var i = 0; i < settings.levels.Length; i++)
+            if (string.IsNullOrWhiteSpace(settings.levels[i]) || Path.IsPathRooted(settings.levels[i])
+                || settings.levels[i].Split('/', '\\').Contains(".."))
+                throw new GameSettingsException($"{name}: 'levels' entry {i} must name a file in the levels folder");
+        // Readers test these arrays without a null check.
+        settings.dailyGift ??= Array.Empty<string>();
+        settings.tournamentRewards ??= Array.Empty<string>();
         return settings;
+    }
+
+    private static string ReadText(string path, string problem)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new GameSettingsException($"{path}: {problem} ({e.Message.Split('\n')[0].TrimEnd('.')})");
+        }
     }
 }

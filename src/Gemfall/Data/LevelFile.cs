@@ -11,7 +11,12 @@ public static class LevelFile
     {
         Level level;
         try { level = JsonRecord.FromJson<Level>(text); }
-        catch (JsonException e) { throw new LevelFormatException($"{name}: invalid JSON ({Short(e)})"); }
+        catch (JsonException e) { throw new LevelFormatException($"{name}: {JsonFault.Describe<Level>(e)}"); }
+        // Nesting deeper than the serializer allows, and similar reader limits, surface as these.
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            throw new LevelFormatException($"{name}: invalid JSON ({e.Message.Split('\n')[0].TrimEnd('.')})");
+        }
         Check(level, name);
         return level;
     }
@@ -32,13 +37,5 @@ public static class LevelFile
     {
         try { LevelLayout.Decode(level); }
         catch (LevelFormatException e) { throw new LevelFormatException($"{name}: {e.Message}"); }
-    }
-
-    private static string Short(JsonException e)
-    {
-        var m = e.Message.Split('\n')[0];
-        var cut = m.IndexOf(" Path:", StringComparison.Ordinal);
-        var where = e.LineNumber is { } line ? $" at line {line + 1}" : "";
-        return (cut > 0 ? m[..cut] : m).TrimEnd('.') + where;
     }
 }

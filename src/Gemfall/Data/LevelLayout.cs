@@ -36,6 +36,7 @@ public sealed class LevelLayout
 
     private void Walk(Level level)
     {
+        CheckPresent(level);
         if (level.cells.Count != X * Y) throw Fault($"'cells' has {level.cells.Count} entries, a level needs {X * Y}");
         for (var i = 0; i < level.cells.Count; i++)
             CheckEnum(level.cells[i], "cells", i);
@@ -49,7 +50,7 @@ public sealed class LevelLayout
         CheckLength(level.leftSeparators.Count, "leftSeparators");
         if (level.colorCount is < 1 or > 6) throw Fault($"'colorCount' is {level.colorCount}, it must be 1 to 6");
         if (level.moves < 1) throw Fault($"'moves' is {level.moves}, it must be at least 1");
-        if (level.stars is not { Length: 3 }) throw Fault($"'stars' must have 3 entries");
+        if (level.stars.Length != 3) throw Fault($"'stars' has {level.stars.Length} entries, it must have 3");
 
         var free = 0;
         for (var x = 0; x < X; x++)
@@ -90,6 +91,7 @@ public sealed class LevelLayout
                     foreach (var (ax, ay) in new[] { (x, y + 1), (x + 1, y), (x + 1, y + 1) })
                     {
                         if (level.cells[ax * Y + ay] != CellType.Free) throw Fault($"{where}: the apples block covers ({ax}, {ay}), which is not a Free cell");
+                        if (this[ax, ay].coveredByApples) throw Fault($"{where}: the apples block overlaps another apples block at ({ax}, {ay})");
                         this[ax, ay].coveredByApples = true;
                     }
                     break;
@@ -122,11 +124,32 @@ public sealed class LevelLayout
             {
                 if (px is < 0 or >= X || py is < 0 or >= Y) throw Fault($"portal pair {i / 4 + 1}: ({px}, {py}) is off the board");
                 if (this[px, py].type != CellType.Free) throw Fault($"portal pair {i / 4 + 1}: ({px}, {py}) is not a Free cell");
+                if (this[px, py].path is PathType.Exit or PathType.Belt) throw Fault($"portal pair {i / 4 + 1}: ({px}, {py}) already has {(this[px, py].path == PathType.Exit ? "an exit" : "a belt")}");
+                if (portals.Any(q => (q.inX, q.inY) == (px, py) || (q.outX, q.outY) == (px, py)))
+                    throw Fault($"portal pair {i / 4 + 1}: ({px}, {py}) is already a portal of an earlier pair");
             }
+            if ((p.Item1, p.Item2) == (p.Item3, p.Item4)) throw Fault($"portal pair {i / 4 + 1}: the in-portal and the out-portal are the same cell ({p.Item1}, {p.Item2})");
             portals.Add(p);
         }
 
         CheckTargets(level);
+    }
+
+    /// <summary>A JSON null for a list leaves the field null; report it instead of failing on it later.</summary>
+    private static void CheckPresent(Level level)
+    {
+        var lists = new (object? list, string name)[]
+        {
+            (level.cells, "cells"), (level.grounds, "grounds"), (level.items, "items"), (level.covers, "covers"),
+            (level.paths, "paths"), (level.portals, "portals"), (level.topSeparators, "topSeparators"),
+            (level.leftSeparators, "leftSeparators"), (level.directions, "directions"), (level.powers, "powers"),
+            (level.colors, "colors"), (level.stars, "stars"), (level.targetCovers, "targetCovers"),
+            (level.targetGrounds, "targetGrounds"), (level.targetCombos, "targetCombos"),
+            (level.targetClassics, "targetClassics"), (level.targetColorBox, "targetColorBox"),
+            (level.targetItems, "targetItems"), (level.targetAmounts, "targetAmounts"),
+        };
+        foreach (var (list, name) in lists)
+            if (list == null) throw Fault($"'{name}' is null, it must be a list (an empty one is [])");
     }
 
     private static void CheckTargets(Level level)

@@ -7,8 +7,12 @@ public class PlayerData
     public int tries;
     public int coins;
     public int levelChest;
-    public int bonus1, bonus2, bonus3;
-    public int booster1, booster2, booster3;
+    public int bonus1;
+    public int bonus2;
+    public int bonus3;
+    public int booster1;
+    public int booster2;
+    public int booster3;
     public List<string> purchases = new();
     public int lastDayFreeOffer;
     public List<int> tmpImpOfferEnds = new();

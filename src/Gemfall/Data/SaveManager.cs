@@ -9,6 +9,8 @@ public static class SaveManager
 {
     public const string PlayerDataKey = "playerdata";
     public const string StarsHistoryKey = "starshistory";
+    /// <summary>A stored text that cannot be read is kept under its key plus this suffix, never dropped.</summary>
+    public const string UnreadableSuffix = "_unreadable";
 
     public static PlayerData? playerData;
     public static StarsHistory starsHistory = new();
@@ -17,65 +19,104 @@ public static class SaveManager
     public static void LoadPlayerData()
     {
         if (playerData != null) return;
-        var data = new PlayerData();
-        var stored = Prefs.HasKey(PlayerDataKey) ? Read<PlayerData>(PlayerDataKey) : null;
-        if (stored != null)
+
+        var data = Read<PlayerData>(PlayerDataKey, "player progress", out var unreadable);
+        if (data != null)
         {
-            data = stored;
-            if (data.leTypes.Count != data.leDates.Count || data.leTypes.Count != data.leCollected.Count
-                || data.leTypes.Count != data.leClaimed.Count || data.leTypes.Count != data.leShown.Count)
-            {
-                data.leTypes.Clear();
-                data.leDates.Clear();
-                data.leCollected.Clear();
-                data.leClaimed.Clear();
-                data.leShown.Clear();
-            }
-            if (data.tmpImpOfferEnds.Count != data.tmpImpOfferIds.Count)
-            {
-                data.tmpImpOfferEnds.Clear();
-                data.tmpImpOfferIds.Clear();
-            }
+            RepairLists(data);
+            // A record without a level would point at level 0, which no asset plays.
+            if (data.level < 1) data.level = 1;
             playerData = data;
         }
         else
         {
-            data.level = 1;
-            data.coins = 150;
-            data.bonus1 = data.bonus2 = data.bonus3 = 3;
-            data.booster1 = data.booster2 = data.booster3 = 3;
-            playerData = data;
+            // The stars kept beside an unreadable record belong to it: keep them before the new save replaces them.
+            if (unreadable && Prefs.HasKey(StarsHistoryKey))
+                KeepAside(StarsHistoryKey, Prefs.GetString(StarsHistoryKey), "the player progress beside it could not be read");
+            playerData = new PlayerData
+            {
+                level = 1,
+                coins = 150,
+                bonus1 = 3, bonus2 = 3, bonus3 = 3,
+                booster1 = 3, booster2 = 3, booster3 = 3,
+            };
             starsHistory = new StarsHistory();
             SavePlayerData();
         }
 
-        starsHistory = (Prefs.HasKey(StarsHistoryKey) ? Read<StarsHistory>(StarsHistoryKey) : null) ?? new StarsHistory();
-        var want = Math.Max(0, playerData.level - 1);
-        var s = starsHistory.stars;
-        if (s.Count > want) s.RemoveRange(want, s.Count - want);
-        while (s.Count < want) s.Add(3);
+        starsHistory = Read<StarsHistory>(StarsHistoryKey, "stars history", out _) ?? new StarsHistory();
+        starsHistory.stars ??= new List<int>();
+        FitStars(starsHistory.stars, playerData.level);
+    }
+
+    private static void RepairLists(PlayerData d)
+    {
+        // A JSON null leaves a list null; it counts as empty.
+        d.purchases ??= new();
+        d.tmpImpOfferEnds ??= new();
+        d.tmpImpOfferIds ??= new();
+        d.leTypes ??= new();
+        d.leDates ??= new();
+        d.leCollected ??= new();
+        d.leClaimed ??= new();
+        d.leShown ??= new();
+
+        var n = d.leTypes.Count;
+        if (d.leDates.Count != n || d.leCollected.Count != n || d.leClaimed.Count != n || d.leShown.Count != n)
+        {
+            d.leTypes.Clear();
+            d.leDates.Clear();
+            d.leCollected.Clear();
+            d.leClaimed.Clear();
+            d.leShown.Clear();
+        }
+        if (d.tmpImpOfferEnds.Count != d.tmpImpOfferIds.Count)
+        {
+            d.tmpImpOfferEnds.Clear();
+            d.tmpImpOfferIds.Clear();
+        }
+    }
+
+    /// <summary>One entry per done level: cut from the end, or fill with 3 stars.</summary>
+    private static void FitStars(List<int> stars, int level)
+    {
+        var want = Math.Max(0, level - 1);
+        if (stars.Count > want) stars.RemoveRange(want, stars.Count - want);
+        while (stars.Count < want) stars.Add(3);
     }
 
     /// <summary>
-    /// Reads a stored record. A text that is not a valid record is kept under a backup key (never lost)
-    /// and reported, and the game goes on as if nothing were stored.
+    /// The stored record under <paramref name="key"/>, or null when nothing usable is stored. A text
+    /// that is not a valid record is kept aside under a backup key and reported; the caller starts afresh.
     /// </summary>
-    private static T? Read<T>(string key) where T : class, new()
+    private static T? Read<T>(string key, string what, out bool unreadable) where T : class
     {
+        unreadable = false;
+        if (!Prefs.HasKey(key)) return null;
         var text = Prefs.GetString(key);
+        if (string.IsNullOrWhiteSpace(text)) return null;
         try
         {
-            return JsonRecord.FromJson<T>(text);
+            return JsonSerializer.Deserialize<T>(text, JsonRecord.Options);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            var backup = key + "_unreadable";
-            Prefs.SetString(backup, text);
-            GameLog.Error($"Warning: the saved {key} could not be read ({e.Message.Split('\n')[0]}); it was kept as \"{backup}\" and a fresh one was started.");
+            unreadable = true;
+            var reason = e is JsonException je ? JsonFault.Describe(typeof(T), je) : e.Message.Split('\n')[0];
+            KeepAside(key, text, $"the saved {what} could not be read: {reason}");
             return null;
         }
     }
 
+    private static void KeepAside(string key, string text, string why)
+    {
+        var backup = key + UnreadableSuffix;
+        for (var n = 2; Prefs.HasKey(backup); n++) backup = $"{key}{UnreadableSuffix}_{n}";
+        Prefs.SetString(backup, text);
+        GameLog.Error($"Warning: {why}. The stored text was kept as \"{backup}\" and \"{key}\" starts afresh.");
+    }
+
+    /// <summary>Writes "playerdata" and then "starshistory" with the records in memory.</summary>
     public static void SavePlayerData()
     {
         if (playerData == null) return;
@@ -90,17 +131,14 @@ public static class SaveManager
         SavePlayerData();
     }
 
-    /// <summary>
-    /// The index in <see cref="GameSettings.levels"/> of the asset that level number <paramref name="id"/> plays:
-    /// the first assets in order, then the fourth to the last over and over. With four assets or fewer,
-    /// levels past the end keep playing the last asset.
-    /// </summary>
-    public static int GetSourceLevelID(int id)
-    {
-        var n = StaticData.gameSettings?.levels.Length ?? 0;
-        return SourceIndex(id, n);
-    }
+    /// <summary>The index in <see cref="GameSettings.levels"/> of the asset that level number <paramref name="id"/> plays.</summary>
+    public static int GetSourceLevelID(int id) => SourceIndex(id, StaticData.gameSettings?.levels.Length ?? 0);
 
+    /// <summary>
+    /// The first assets play once in order; past the last one, levels cycle through the fourth to the
+    /// last. The cycle needs four assets: with three or fewer, every level past the end plays the
+    /// last asset, which keeps the answer a valid index.
+    /// </summary>
     public static int SourceIndex(int id, int n)
     {
         if (n <= 0) return 0;
@@ -111,12 +149,15 @@ public static class SaveManager
 
     private static int Mod(int a, int m) => ((a % m) + m) % m;
 
-    /// <summary>Loads level number n for play into <see cref="StaticData.loadedLevel"/>.</summary>
+    /// <summary>
+    /// Loads level number <paramref name="n"/> for play into <see cref="StaticData.loadedLevel"/>: the
+    /// asset it maps to, its own id kept as internalId, and the remote moves when there are any.
+    /// </summary>
     public static Level LoadLevelForPlay(int n)
     {
-        var settings = StaticData.gameSettings ?? throw new InvalidOperationException("The game settings are not loaded.");
+        var settings = Settings();
         var index = GetSourceLevelID(n);
-        var level = LevelFile.Parse(settings.levels[index], settings.levelNames.Length > index ? settings.levelNames[index] : $"level asset {index}");
+        var level = LevelFile.Parse(settings.levels[index], AssetName(settings, index));
         level.internalId = level.id;
         level.id = n;
         var remote = QuillmarManager.GetRemoteConfigMoves(n);
@@ -128,12 +169,21 @@ public static class SaveManager
     /// <summary>The first level as the menu loads it: asset 0 with id 1, no remote moves.</summary>
     public static Level LoadFirstLevel()
     {
-        var settings = StaticData.gameSettings ?? throw new InvalidOperationException("The game settings are not loaded.");
-        var level = LevelFile.Parse(settings.levels[0], settings.levelNames.Length > 0 ? settings.levelNames[0] : "level asset 0");
+        var settings = Settings();
+        var level = LevelFile.Parse(settings.levels[0], AssetName(settings, 0));
         level.id = 1;
         StaticData.loadedLevel = level;
         return level;
     }
+
+    private static GameSettings Settings()
+    {
+        var settings = StaticData.gameSettings ?? throw new InvalidOperationException("The game settings are not loaded.");
+        if (settings.levels.Length == 0) throw new InvalidOperationException("The game settings list no levels.");
+        return settings;
+    }
+
+    private static string AssetName(GameSettings s, int index) => index < s.levelNames.Length ? s.levelNames[index] : $"level asset {index}";
 
     /// <summary>Forgets the records in memory (a fresh process for hosts and tests).</summary>
     public static void Reset()
