@@ -1,12 +1,383 @@
+using System.Globalization;
+using System.Numerics;
+using Gemfall.Data;
+using Gemfall.Editor;
+using Gemfall.Presentation;
+using Gemfall.Runtime;
+
 namespace Gemfall.Board;
 
-// The end-of-turn phases. Until spreading, chameleons, belts, countdowns and the shuffle phase land,
-// a settled board goes straight to the next move.
+// The end-of-turn phases: spreading, chameleons, belts, countdown bombs and the shuffle, each able to
+// start its own cascade, then the next move. At level start: the first cascades, pre-level boosters
+// and the hat-trick reward.
 public sealed partial class GameManager
 {
+    public enum EndState { None = 0, Spread = 1, Chameleon = 2, Belt = 3, BombCountdown = 4, Shuffling = 5, Initialization = 6, Win = 7, HatTrick = 8 }
+
+    public enum Spreader { Jelly = 0, Chocolate = 1 }
+
+    public EndState _EndState;
+    public int beltsMoving;
+    public Curve hatTrickAC = Curve.Overshoot, hatTrickScaleAC = Curve.Overshoot, hatTrickBumpAC = Curve.Bump, smoothAC = Curve.Smooth;
+    private readonly List<Cell> boosterCandidates = new();
+
+    /// <summary>A fall and its cascades are over: start the end-of-turn sequence, or let the waiting one go on.</summary>
     public void EndOfTurn()
     {
-        isInitialCheck = false;
+        if (!isInitialCheck) ScoreManager.NewTurn();
+        if (_EndState == EndState.None) StartSequence(EndingTurn());
+        else _EndState = EndState.None;
+    }
+
+    public IEnumerator<object?> EndingTurn()
+    {
+        if (isInitialCheck)
+        {
+            while (CheckIfMatch())
+            {
+                _EndState = EndState.Initialization;
+                ProcessMatchedItem();
+                while (_EndState != EndState.None) yield return null;
+            }
+            yield return ShufflePhase();
+            yield return PlaceBoosters();
+            var player = SaveManager.playerData;
+            var settings = StaticData.gameSettings;
+            if (EditorManager.editorLevel == null && player != null && settings != null
+                && player.level >= settings.hatTrickMinLevel && player.hatTrick > 0)
+            {
+                _EndState = EndState.HatTrick;
+                yield return HatTrickAnimation();
+            }
+            isInitialCheck = false;
+            _EndState = EndState.None;
+            NextMove();
+            yield break;
+        }
+
+        _EndState = EndState.Spread;
+        SpreadSpreader();
+        _EndState = EndState.Chameleon;
+        ChangeChameleon();
+        yield return CascadeLoop(EndState.Chameleon);
+
+        _EndState = EndState.Belt;
+        if (MoveBelts())
+        {
+            while (beltsMoving > 0) yield return null;
+            yield return CascadeLoop(EndState.Belt);
+        }
+
+        _EndState = EndState.BombCountdown;
+        ProceedBombCountdown();
+
+        yield return ShufflePhase();
+
+        _EndState = EndState.None;
         NextMove();
     }
+
+    /// <summary>While the board scan finds matches: resolve them and wait for their cascade to end.</summary>
+    private IEnumerator<object?> CascadeLoop(EndState phase)
+    {
+        while (CheckIfMatch())
+        {
+            _EndState = phase;
+            ProcessMatchedItem();
+            while (_EndState != EndState.None) yield return null;
+        }
+    }
+
+    private IEnumerator<object?> ShufflePhase()
+    {
+        _EndState = EndState.Shuffling;
+        if (MoveableItemsOnBoard() && !FindPossibleMoves(true))
+        {
+            Shuffle(false);
+            while (shuffling) yield return null;
+        }
+        yield return CascadeLoop(EndState.Shuffling);
+    }
+
+    private IEnumerator<object?> PlaceBoosters()
+    {
+        var player = SaveManager.playerData;
+        var placed = false;
+        for (var i = 0; i < 3; i++)
+        {
+            if (!StaticData.usedBoosters[i]) continue;
+            var cell = UsedBoosterCell();
+            if (cell == null) continue;
+            var item = cell.item!;
+            if (player != null)
+            {
+                if (i == 0) player.booster1--;
+                else if (i == 1) player.booster2--;
+                else player.booster3--;
+            }
+            switch (i)
+            {
+                case 0:
+                    item.type = ItemType.Vertical;
+                    SetColorPicture(item);
+                    item.img.scale = Vector2.One;
+                    item.img.rotation = rotVerticalRocket.Z;
+                    break;
+                case 1:
+                    item.type = ItemType.Bomb;
+                    SetColorPicture(item);
+                    item.img.scale = Vector2.One;
+                    break;
+                default:
+                    SetAsMega(item);
+                    break;
+            }
+            placed = true;
+            AudioManager.PlaySound(AudioManager.Sounds.SFX_ExtraBooster, 0.3f);
+            effectsManager.NewComboAt(item);
+            yield return Wait.Seconds(0.5f);
+        }
+        if (placed) SaveManager.SavePlayerData();
+    }
+
+    /// <summary>One jelly step and one chocolate step, each only when the last swap hit none of its kind.</summary>
+    public void SpreadSpreader()
+    {
+        if (shouldSpreadJelly)
+        {
+            possibleSpreaders.Clear();
+            possibleBoosterSpreaders.Clear();
+            for (var x = 0; x < _X; x++)
+            for (var y = 0; y < _Y; y++)
+                if (_Cells[x, y].cover is { type: CoverType.Jelly }) CheckSpreadAround(x, y, Spreader.Jelly);
+            var cell = PickSpreadCell();
+            if (cell != null)
+            {
+                ApplyCover(cell, CoverType.Jelly, 1);
+                SpreadParticle(cell);
+                TargetManager.AddJelly();
+            }
+        }
+        if (shouldSpreadChocholate)
+        {
+            possibleSpreaders.Clear();
+            possibleBoosterSpreaders.Clear();
+            for (var x = 0; x < _X; x++)
+            for (var y = 0; y < _Y; y++)
+                if (_Cells[x, y] is { item.type: ItemType.Chocolate, cover: null }) CheckSpreadAround(x, y, Spreader.Chocolate);
+            var cell = PickSpreadCell();
+            if (cell != null)
+            {
+                SetAsChocolate(cell.item!);
+                cell.item!.color = -1;
+                cell.item.img.rotation = 0;
+                SpreadParticle(cell);
+                TargetManager.AddChocolate();
+            }
+        }
+    }
+
+    private Cell? PickSpreadCell()
+    {
+        if (possibleSpreaders.Count > 0) return possibleSpreaders[GameRandom.Range(0, possibleSpreaders.Count)];
+        if (possibleBoosterSpreaders.Count > 0) return possibleBoosterSpreaders[GameRandom.Range(0, possibleBoosterSpreaders.Count)];
+        return null;
+    }
+
+    public void CheckSpreadAround(int x, int y, Spreader spreader)
+    {
+        if (x > 0) SpreadHere(x - 1, y, spreader);
+        if (x < _X - 1) SpreadHere(x + 1, y, spreader);
+        if (y > 0) SpreadHere(x, y - 1, spreader);
+        if (y < _Y - 1) SpreadHere(x, y + 1, spreader);
+    }
+
+    public void SpreadHere(int x, int y, Spreader spreader)
+    {
+        var cell = _Cells[x, y];
+        if (possibleSpreaders.Contains(cell) || possibleBoosterSpreaders.Contains(cell)) return;
+        if (cell.item == null || cell.cover != null) return;
+        var t = cell.item.type;
+        if (t is ItemType.Chocolate or ItemType.Box or ItemType.ColoredBox or ItemType.Metal or ItemType.Licorice or ItemType.Apples
+            or ItemType.Manuscrit or ItemType.Chest or ItemType.Flower or ItemType.Cookie or ItemType.Lantern) return;
+        if (spreader == Spreader.Chocolate && t is ItemType.Key or ItemType.Watch) return;
+        if (IsCombo(t)) possibleBoosterSpreaders.Add(cell);
+        else possibleSpreaders.Add(cell);
+    }
+
+    public void SpreadParticle(Cell cell)
+    {
+        AudioManager.PlaySound(AudioManager.Sounds.SFX_JellySpread, 0.4f);
+        effectsManager.MatchParticlesAt(cell.pos, -1);
+    }
+
+    /// <summary>Every chameleon takes a colour of the level other than its own.</summary>
+    public void ChangeChameleon()
+    {
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            var item = _Cells[x, y].item;
+            if (item is not { isChameleon: true }) continue;
+            if (_ColorCount < 2) continue; // a one-colour level has no other colour to take
+            int colour;
+            do colour = StaticData.colorsOrder[GameRandom.Range(0, _ColorCount)];
+            while (colour == item.color);
+            item.color = colour;
+            item.img.rotation = rotZero.Z;
+            switch (item.type)
+            {
+                case ItemType.Classic: item.img.sprite = _SM.classicItemSprites[colour]; break;
+                case ItemType.Horizontal: item.img.sprite = _SM.horizontalItemSprites[colour]; break;
+                case ItemType.Vertical:
+                    item.img.sprite = _SM.horizontalItemSprites[colour];
+                    item.img.rotation = rotVerticalRocket.Z;
+                    break;
+                case ItemType.Bomb: item.img.sprite = _SM.bombItemSprites[colour]; break;
+            }
+        }
+    }
+
+    /// <summary>Moves every belt ring by one cell; true when something moves.</summary>
+    public bool MoveBelts()
+    {
+        beltsMoving = 0;
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            var cell = _Cells[x, y];
+            if (cell.path is not { type: PathType.Belt, beltConnector: { } to }) continue;
+            to.path!.transitItem = cell.item;
+            to.path.transitCover = cell.cover;
+        }
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            var cell = _Cells[x, y];
+            if (cell.path is not { type: PathType.Belt, beltConnector: not null } path) continue;
+            cell.item = path.transitItem;
+            cell.cover = path.transitCover;
+            path.transitItem = null;
+            path.transitCover = null;
+            if (cell.item != null)
+            {
+                cell.item.rect.anchoredPosition = path.preTransitPos;
+                beltsMoving++;
+                StartSequence(MoveBeltRect(cell.item.rect, cell.pos));
+            }
+            if (cell.cover != null)
+            {
+                cell.cover.rect.anchoredPosition = path.preTransitPos;
+                beltsMoving++;
+                StartSequence(MoveBeltRect(cell.cover.rect, cell.pos));
+            }
+        }
+        return beltsMoving > 0;
+    }
+
+    public IEnumerator<object?> MoveBeltRect(Node rect, Vector2 finalPos)
+    {
+        var start = rect.anchoredPosition;
+        for (var t = 0f; t < 1f; t += 2f * GameTime.deltaTime)
+        {
+            rect.anchoredPosition = Vector2.Lerp(start, finalPos, t);
+            yield return null;
+        }
+        rect.anchoredPosition = finalPos;
+        beltsMoving--;
+    }
+
+    /// <summary>Every countdown bomb loses a turn; one at 0 loses the level at the next move.</summary>
+    public void ProceedBombCountdown()
+    {
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            var item = _Cells[x, y].item;
+            if (item is not { type: ItemType.CountdownBomb, countdown: { } c }) continue;
+            c.turn -= 1;
+            item.power = c.turn;
+            c.text.text = c.turn.ToString(CultureInfo.InvariantCulture);
+            if (c.turn <= 0) countdownBombExploding = true;
+        }
+    }
+
+    public Cell? UsedBoosterCell()
+    {
+        boosterCandidates.Clear();
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            var cell = _Cells[x, y];
+            if (HasMoveableItem(cell) && cell.item!.type == ItemType.Classic) boosterCandidates.Add(cell);
+        }
+        return boosterCandidates.Count == 0 ? null : boosterCandidates[GameRandom.Range(0, boosterCandidates.Count)];
+    }
+
+    public IEnumerator<object?> HatTrickAnimation()
+    {
+        yield return null;
+        while (Engine.Find<TutorialPopupMarker>() != null) yield return null;
+
+        var banner = new ImageNode("HatTrickBanner", "ui_panel")
+        {
+            anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero,
+            anchoredPosition = new Vector2(3 * cellWidth, 0), sizeDelta = new Vector2(3 * cellWidth, cellWidth),
+        };
+        banner.SetParent(wallsLayer.parent!);
+        var text = new LabelNode("HatTrickText", Loc.Get("HAT_TRICK")) { sizeDelta = banner.sizeDelta, fontSize = cellWidth * 0.4f, bold = true };
+        text.SetParent(banner);
+        AudioManager.PlaySound(AudioManager.Sounds.SFX_ExtraBooster, 0.2f);
+        for (var t = 0f; t < 1f; t += 2f * GameTime.deltaTime)
+        {
+            var s = hatTrickScaleAC.Evaluate(t);
+            banner.scale = new Vector2(s, s);
+            yield return null;
+        }
+        banner.scale = Vector2.One;
+
+        var streak = SaveManager.playerData?.hatTrick ?? 0;
+        for (var i = 0; i < streak; i++)
+        {
+            var cell = UsedBoosterCell();
+            if (cell == null) continue;
+            var old = cell.item!;
+            var piece = pool.GetItem();
+            piece.rect.SetParent(itemsLayer);
+            var type = i == 0 ? ItemType.Horizontal : i == 1 ? ItemType.Bomb : ItemType.Vertical;
+            piece.type = type;
+            piece.color = old.color;
+            piece.state = ItemState.Still;
+            piece.img.visible = true;
+            SetColorPicture(piece);
+            piece.img.rotation = type == ItemType.Vertical ? rotVerticalRocket.Z : 0;
+            AudioManager.PlaySound(AudioManager.Sounds.UI_Popup, 0.5f);
+            var from = banner.anchoredPosition + new Vector2(cellWidth, 0);
+            for (var t = 0f; t < 1f; t += 1.5f * GameTime.deltaTime)
+            {
+                var b = 1f + 0.2f * hatTrickBumpAC.Evaluate(t);
+                banner.scale = new Vector2(b, b);
+                var s = hatTrickAC.Evaluate(t);
+                piece.img.scale = new Vector2(s, s);
+                piece.rect.anchoredPosition = Vector2.Lerp(from, cell.pos, smoothAC.Evaluate(t));
+                yield return null;
+            }
+            banner.scale = Vector2.One;
+            piece.img.scale = Vector2.One;
+            piece.rect.anchoredPosition = cell.pos;
+            pool.PutBackItem(old);
+            cell.item = piece;
+            effectsManager.NewComboAt(piece);
+        }
+
+        for (var t = 0f; t < 1f; t += 4f * GameTime.deltaTime)
+        {
+            banner.anchoredPosition = new Vector2(cellWidth * (3 - 5 * t), 0);
+            yield return null;
+        }
+        banner.Destroy();
+    }
+
+    /// <summary>Marks an open element tutorial popup; the popup itself arrives with the tutorials work.</summary>
+    public sealed class TutorialPopupMarker : Component { }
 }
