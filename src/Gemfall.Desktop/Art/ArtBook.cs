@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Gemfall.Desktop.Art;
@@ -23,11 +22,53 @@ internal static class ArtBook
 
     public static SpriteArt Draw(string id)
     {
+        var sw = Stopwatch.StartNew();
         var (w, h, slice) = Format(id);
         var canvas = new ArtCanvas(w, h);
         var dedicated = Painters.Paint(id, canvas);
         if (!dedicated) InterfacePainter.Badge(canvas, id);
-        return new SpriteArt(id, w, h, slice, canvas.ToBytes(), dedicated);
+        var (bytes, levels) = WithMipmaps(canvas.ToBytes(), w, h);
+        return new SpriteArt(id, w, h, slice, bytes, levels, dedicated, sw.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// Appends the smaller levels, each a 2 by 2 average of the one before. Averaging premultiplied
+    /// colour is exact, and doing it here spares the graphics driver, which is slow at it in software.
+    /// </summary>
+    public static (byte[] bytes, int levels) WithMipmaps(byte[] top, int w, int h)
+    {
+        var total = 0;
+        var levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += lw * lh * 4;
+            levels++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var bytes = new byte[total];
+        Buffer.BlockCopy(top, 0, bytes, 0, top.Length);
+        int src = 0, dst = top.Length, sw = w, sh = h;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (var y = 0; y < dh; y++)
+            for (var x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (var c = 0; c < 4; c++)
+                {
+                    var sum = bytes[src + (y0 * sw + x0) * 4 + c] + bytes[src + (y0 * sw + x1) * 4 + c]
+                              + bytes[src + (y1 * sw + x0) * 4 + c] + bytes[src + (y1 * sw + x1) * 4 + c];
+                    bytes[dst + (y * dw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return (bytes, levels);
     }
 
     /// <summary>Texture size and nine-slice border of a picture.</summary>
@@ -41,7 +82,7 @@ internal static class ArtBook
         "ui_button" or "ui_button_green" => (128, 128, 44),
         "ui_bar_back" or "ui_bar_fill" => (128, 64, 30),
         _ when id.StartsWith("apples_", StringComparison.Ordinal) => (256, 256, 0),
-        "portal_ring" => (192, 192, 0),
+        "portal_ring" => (256, 256, 0),
         _ => (PieceSize, PieceSize, 0),
     };
 }

@@ -180,7 +180,7 @@ internal static class BlockerPainter
             var a = t * MathF.Tau;
             var rr = r * (1 + 0.025f * MathF.Sin(a * 7) + 0.015f * MathF.Sin(a * 13));
             return new Vector2(cx + MathF.Cos(a) * rr, cy + MathF.Sin(a) * rr);
-        }, 96);
+        }, 56);
         if (stage == 0) cookie = cookie.Subtract(Shape.Circle(0.88f, 0.2f, 0.14f)).Subtract(Shape.Circle(0.97f, 0.38f, 0.1f));
         cv.Shadow(cookie, 0, 0.03f, 0.05f, 0.4f);
         var pale = stage == 0 ? 0.1f : 0f;

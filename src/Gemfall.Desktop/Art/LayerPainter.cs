@@ -124,7 +124,7 @@ internal static class LayerPainter
             var sq = MathF.Pow(MathF.Abs(MathF.Cos(a)), 0.35f) * MathF.Sign(MathF.Cos(a));
             var sy = MathF.Pow(MathF.Abs(MathF.Sin(a)), 0.35f) * MathF.Sign(MathF.Sin(a));
             return new Vector2(0.5f + sq * r, 0.5f + sy * r);
-        }, 128);
+        }, 64);
         cv.Fill(jelly, (p, d) =>
         {
             var edge = Math.Clamp(1 + d / 0.1f, 0, 1);

@@ -42,6 +42,9 @@ internal sealed class WindowHost
 
     public int Run()
     {
+        // The art is plain CPU work: draw it while the window and fonts come up.
+        var ids = SpriteManager.instance.AllSprites().ToList();
+        var artTask = Task.Run(() => (art: ArtBook.Generate(ids, out var t), time: t));
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.width, options.height, "Gemfall");
@@ -52,7 +55,7 @@ internal sealed class WindowHost
         }
         try
         {
-            return Loop();
+            return Loop(ids, artTask);
         }
         finally
         {
@@ -60,19 +63,23 @@ internal sealed class WindowHost
         }
     }
 
-    private int Loop()
+    private int Loop(List<string> ids, Task<(IReadOnlyList<SpriteArt> art, TimeSpan time)> artTask)
     {
+        var windowMs = clock.Elapsed.TotalMilliseconds;
         Raylib.SetWindowMinSize(120, 120);
         using var fonts = FontSet.Load();
+        var fontMs = clock.Elapsed.TotalMilliseconds;
         using var textures = new SpriteTextures();
-        var ids = SpriteManager.instance.AllSprites().ToList();
-        var art = ArtBook.Generate(ids, out var artTime);
+        var (art, artTime) = artTask.GetAwaiter().GetResult();
+        var artReadyMs = clock.Elapsed.TotalMilliseconds;
         textures.Upload(art);
         if (options.stats)
         {
+            output.WriteLine($"start-up: window {windowMs:F0} ms, fonts {fontMs - windowMs:F0} ms, waited for art {artReadyMs - fontMs:F0} ms, textures {clock.Elapsed.TotalMilliseconds - artReadyMs:F0} ms");
             var missing = art.Where(a => !a.dedicated).Select(a => a.id).ToList();
             output.WriteLine($"art: {art.Count} pictures drawn in {artTime.TotalMilliseconds:F0} ms" +
                              (missing.Count > 0 ? $" ({missing.Count} without art of their own: {string.Join(", ", missing)})" : ""));
+            output.WriteLine("slowest pictures: " + string.Join(", ", art.OrderByDescending(a => a.milliseconds).Take(8).Select(a => $"{a.id} {a.milliseconds:F0} ms")));
             output.WriteLine($"font: {fonts.description}");
         }
 

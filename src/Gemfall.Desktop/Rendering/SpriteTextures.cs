@@ -17,10 +17,9 @@ internal sealed class SpriteTextures : IDisposable
             Texture2D tex;
             fixed (byte* p = a.pixels)
             {
-                var image = new Image { Data = p, Width = a.width, Height = a.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new Image { Data = p, Width = a.width, Height = a.height, Mipmaps = a.mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = Raylib.LoadTextureFromImage(image);
             }
-            Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             if (byId.TryGetValue(a.id, out var old)) Raylib.UnloadTexture(old.texture);
