@@ -32,7 +32,7 @@ internal static class GemfallCli
         var files = new Argument<string[]>("files") { Arity = ArgumentArity.ZeroOrMore, Description = "Level files to check (default: every shipped level)." };
         var validate = new Command("validate", "Check level files: one line per file, exit code 0 only when all are valid.") { files };
         var validateCode = 0;
-        validate.SetAction(r => validateCode = LevelValidationPort.Run(r.GetValue(files) ?? [], output));
+        validate.SetAction(r => validateCode = LevelValidation.Run(r.GetValue(files) ?? [], output));
         root.Add(validate);
 
         ParseResult parsed;
@@ -77,5 +77,17 @@ internal static class GemfallCli
             error.WriteLine($"gemfall: {e.Message}");
             return ExitUsage;
         }
+        catch (GameSettingsException e)
+        {
+            error.WriteLine($"gemfall: the game's content is damaged: {e.Message}");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            error.WriteLine($"gemfall: unexpected error: {FirstLine(e.Message)}{CrashReport.Write(chosen.dataDir, e)}");
+            return 1;
+        }
     }
+
+    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
 }
