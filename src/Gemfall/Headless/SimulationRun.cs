@@ -1,0 +1,94 @@
+using System.Text;
+using System.Text.Json;
+using Gemfall.Board;
+using Gemfall.Data;
+using Gemfall.Runtime;
+
+namespace Gemfall.Headless;
+
+/// <summary>
+/// One bot game of a level, headless, through the real input path. Runs inside its own load context
+/// (see <see cref="Simulator"/>), so everything crosses as plain text.
+/// </summary>
+public static class SimulationRun
+{
+    /// <summary>Frames a turn may take before the run counts as stuck (two minutes of game time).</summary>
+    public const int TurnFrameBudget = 30 * 120;
+
+    public sealed class Result
+    {
+        public bool won { get; set; }
+        public bool lost { get; set; }
+        public int movesUsed { get; set; }
+        public int score { get; set; }
+        public int stars { get; set; }
+        public long frames { get; set; }
+        public string? violation { get; set; }
+        public List<string> swaps { get; set; } = new();
+    }
+
+    /// <summary>Plays one game. <paramref name="levelSource"/> is a file path, or "#N" for shipped level N.</summary>
+    public static string Run(string levelSource, int seed, string bot, string contentRoot)
+    {
+        Content.Root = contentRoot;
+        var result = Play(levelSource, seed, bot);
+        return JsonSerializer.Serialize(result);
+    }
+
+    public static Result Play(string levelSource, int seed, string bot)
+    {
+        var host = new HeadlessHost(seed);
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        StaticData.showPreLevelPopup = false;
+        var startFrame = host.Frame;
+        GameManager gm;
+        if (levelSource.StartsWith('#')) gm = host.LoadLevelNumber(int.Parse(levelSource.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture));
+        else gm = host.LoadLevelFile(levelSource);
+        var level = gm.level!;
+        var result = new Result();
+        // The bot draws from its own stream so that its choices do not shift the game's random draws.
+        var botRandom = new Random(seed * 7919 + 17);
+
+        if (!host.RunUntil(() => Decided(gm) || gm._State == GameManager.GameState.Play, TurnFrameBudget))
+            result.violation = "the level never reached Play";
+
+        while (result.violation == null && !Decided(gm))
+        {
+            if (!gm.FindPossibleMoves(false) || gm.hintCells.Count == 0)
+            {
+                result.violation = "Play with no possible move";
+                break;
+            }
+            var pick = bot == "random" ? botRandom.Next(gm.hintCells.Count) : 0;
+            var cell = gm.hintCells[pick];
+            var dir = gm.hintDirections[pick];
+            result.swaps.Add($"{cell.x},{cell.y},{dir}");
+            host.DragCell(cell.x, cell.y, dir);
+            if (!host.RunUntil(() => Decided(gm) || gm._State == GameManager.GameState.Play, TurnFrameBudget))
+            {
+                result.violation = $"turn {result.swaps.Count} did not settle within {TurnFrameBudget} frames (state {gm._State})";
+                break;
+            }
+            if (gm._State == GameManager.GameState.Play) result.violation = BoardInvariants.Check(gm);
+            if (result.swaps.Count > level.moves + 5 && gm._State == GameManager.GameState.Play)
+                result.violation ??= "more swaps than the level's moves without a decision";
+        }
+        result.won = gm._State == GameManager.GameState.Win;
+        result.lost = gm._State == GameManager.GameState.Lose;
+        result.movesUsed = level.moves - gm._Moves;
+        result.score = gm.ScoreManager.wonPoints;
+        result.stars = gm.ScoreManager.starLevel;
+        result.frames = host.Frame - startFrame;
+        return result;
+    }
+
+    private static bool Decided(GameManager gm) => gm._State is GameManager.GameState.Win or GameManager.GameState.Lose;
+
+    /// <summary>The replay arguments that reproduce a run.</summary>
+    public static string ReplayArguments(string levelFile, int seed, IEnumerable<string> swaps)
+    {
+        var sb = new StringBuilder($"gemfall replay --level-file {levelFile} --seed {seed}");
+        foreach (var s in swaps) sb.Append(" --swap ").Append(s);
+        return sb.ToString();
+    }
+}

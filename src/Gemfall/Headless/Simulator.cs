@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.Loader;
+using System.Text;
+using System.Text.Json;
+using Gemfall.Runtime;
+
+namespace Gemfall.Headless;
+
+/// <summary>
+/// Plays a level many times with a bot and reports win rate, moves, score and stars. The game keeps its
+/// state in static fields, as one process plays one game; so every worker thread loads its own copy of
+/// the game assembly in a separate load context, where those statics are its own. Runs are assigned to
+/// workers dynamically but each run's seed depends only on its number, so results do not depend on the
+/// number of cores.
+/// </summary>
+public static class Simulator
+{
+    public sealed class Options
+    {
+        public string levelSource = "";
+        /// <summary>Level file to name in replay hints (the shipped file for a level number).</summary>
+        public string replayFile = "";
+        public int runs = 10;
+        public int seed = 1;
+        public string bot = "greedy";
+        public int threads = Environment.ProcessorCount;
+        public Action<int, int>? progress;
+    }
+
+    public sealed class Report
+    {
+        public int runs { get; set; }
+        public int wins { get; set; }
+        public double winRate { get; set; }
+        public double movesUsedMedian { get; set; }
+        public int movesUsedMin { get; set; }
+        public int movesUsedMax { get; set; }
+        public double scoreMedian { get; set; }
+        public int scoreMin { get; set; }
+        public int scoreMax { get; set; }
+        public int[] stars { get; set; } = new int[4];
+        public int violations { get; set; }
+        public List<string> violationDetails { get; set; } = new();
+        public double simulatedSecondsPerSecond { get; set; }
+        public double simulatedFramesPerSecond { get; set; }
+        public int threads { get; set; }
+        public double wallSeconds { get; set; }
+    }
+
+    private sealed class Worker
+    {
+        private readonly MethodInfo run;
+
+        public Worker(int index)
+        {
+            var path = typeof(Simulator).Assembly.Location;
+            var context = new AssemblyLoadContext($"simulation-{index}");
+            var assembly = context.LoadFromAssemblyPath(path);
+            run = assembly.GetType(typeof(SimulationRun).FullName!)!.GetMethod(nameof(SimulationRun.Run))!;
+        }
+
+        public SimulationRun.Result Play(string level, int seed, string bot) =>
+            JsonSerializer.Deserialize<SimulationRun.Result>((string)run.Invoke(null, new object[] { level, seed, bot, Content.Root })!)!;
+    }
+
+    public static int RunSeed(int seed, int run) => unchecked(seed * 1000003 + run);
+
+    public static Report Run(Options o)
+    {
+        var results = new SimulationRun.Result[o.runs];
+        var next = -1;
+        var done = 0;
+        var threads = Math.Max(1, Math.Min(o.threads, o.runs));
+        var clock = Stopwatch.StartNew();
+        var workers = new Thread[threads];
+        Exception? failure = null;
+        for (var t = 0; t < threads; t++)
+        {
+            var index = t;
+            workers[t] = new Thread(() =>
+            {
+                try
+                {
+                    var w = new Worker(index);
+                    int i;
+                    while ((i = Interlocked.Increment(ref next)) < o.runs)
+                    {
+                        results[i] = w.Play(o.levelSource, RunSeed(o.seed, i), o.bot);
+                        o.progress?.Invoke(Interlocked.Increment(ref done), o.runs);
+                    }
+                }
+                catch (Exception e) { failure ??= e is TargetInvocationException { InnerException: { } inner } ? inner : e; }
+            }, 16 * 1024 * 1024) { IsBackground = true };
+            workers[t].Start();
+        }
+        foreach (var w in workers) w.Join();
+        clock.Stop();
+        if (failure != null) throw new InvalidOperationException($"a simulated run failed: {failure.Message}", failure);
+
+        var r = new Report { runs = o.runs, threads = threads, wallSeconds = clock.Elapsed.TotalSeconds };
+        if (o.runs == 0) return r;
+        r.wins = results.Count(x => x.won);
+        r.winRate = (double)r.wins / o.runs;
+        var moves = results.Select(x => x.movesUsed).OrderBy(x => x).ToArray();
+        var scores = results.Select(x => x.score).OrderBy(x => x).ToArray();
+        r.movesUsedMedian = Median(moves);
+        (r.movesUsedMin, r.movesUsedMax) = (moves[0], moves[^1]);
+        r.scoreMedian = Median(scores);
+        (r.scoreMin, r.scoreMax) = (scores[0], scores[^1]);
+        foreach (var x in results) r.stars[Math.Clamp(x.stars, 0, 3)]++;
+        for (var i = 0; i < results.Length; i++)
+        {
+            if (results[i].violation is not { } v) continue;
+            r.violations++;
+            r.violationDetails.Add($"run {i} (seed {RunSeed(o.seed, i)}): {v}; reproduce with: {SimulationRun.ReplayArguments(o.replayFile, RunSeed(o.seed, i), results[i].swaps)}");
+        }
+        var frames = results.Sum(x => x.frames);
+        r.simulatedFramesPerSecond = frames / Math.Max(1e-9, clock.Elapsed.TotalSeconds);
+        r.simulatedSecondsPerSecond = r.simulatedFramesPerSecond * HeadlessHost.FrameTime;
+        return r;
+    }
+
+    private static double Median(int[] sorted) =>
+        sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2.0;
+
+    public static string ToText(Report r)
+    {
+        var sb = new StringBuilder();
+        var c = CultureInfo.InvariantCulture;
+        sb.AppendLine(string.Create(c, $"runs {r.runs}, wins {r.wins}, win rate {r.winRate:P1}"));
+        sb.AppendLine(string.Create(c, $"moves used: median {r.movesUsedMedian}, range {r.movesUsedMin}..{r.movesUsedMax}"));
+        sb.AppendLine(string.Create(c, $"score: median {r.scoreMedian}, range {r.scoreMin}..{r.scoreMax}"));
+        sb.AppendLine($"stars: 0: {r.stars[0]}, 1: {r.stars[1]}, 2: {r.stars[2]}, 3: {r.stars[3]}");
+        sb.AppendLine(string.Create(c, $"simulated {r.simulatedSecondsPerSecond:F0} game seconds per second on {r.threads} threads ({r.wallSeconds:F2} s)"));
+        sb.AppendLine($"violations: {r.violations}");
+        foreach (var v in r.violationDetails) sb.AppendLine("  " + v);
+        return sb.ToString();
+    }
+
+    public static string ToJson(Report r) => JsonSerializer.Serialize(r);
+}
