@@ -25,6 +25,7 @@ public class SimulatorTests
     {
         var one = Simulator.Run(new Simulator.Options { levelSource = "#2", runs = 4, seed = 9, threads = 1, bot = "random" });
         var four = Simulator.Run(new Simulator.Options { levelSource = "#2", runs = 4, seed = 9, threads = 4, bot = "random" });
-        Assert.Equal((one.wins, one.movesUsedMedian, one.scoreMedian, one.stars), (four.wins, four.movesUsedMedian, four.scoreMedian, four.stars));
+        Assert.Equal((one.wins, one.movesUsedMedian, one.scoreMedian), (four.wins, four.movesUsedMedian, four.scoreMedian));
+        Assert.Equal(one.stars, four.stars);
     }
 }
