@@ -4,7 +4,7 @@ namespace Gemfall.Desktop.Art;
 
 /// <summary>
 /// The silhouette of each piece colour, so colours can be told apart by shape alone:
-/// 0 round, 1 square cut, 2 triangle, 3 hexagon, 4 drop, 5 star.
+/// 0 round, 1 square cut, 2 triangle, 3 diamond, 4 drop, 5 star.
 /// </summary>
 internal static class GemShapes
 {
@@ -17,13 +17,13 @@ internal static class GemShapes
         switch (colour)
         {
             case 0:
-                return new Cut(Shape.Circle(cx, cy, r * 0.96f),
+                return new Cut(Shape.Circle(cx, cy, r * 0.9f),
                     Shape.RegularPolygon(cx, cy - r * 0.04f, r * 0.52f, 8, -MathF.PI / 2 + MathF.PI / 8).Offset(r * 0.02f),
                     new Vector2(cx, cy), 8, -MathF.PI / 2 + MathF.PI / 8);
             case 1:
             {
-                var h = r * 0.8f;
-                var k = r * 0.3f;
+                var h = r * 0.84f;
+                var k = r * 0.16f;
                 var outline = Shape.Polygon(cx - h + k, cy - h, cx + h - k, cy - h, cx + h, cy - h + k, cx + h, cy + h - k,
                     cx + h - k, cy + h, cx - h + k, cy + h, cx - h, cy + h - k, cx - h, cy - h + k).Offset(r * 0.04f);
                 var t = h * 0.52f;
@@ -40,8 +40,13 @@ internal static class GemShapes
                 return new Cut(outline, table, c, 3, -MathF.PI / 2);
             }
             case 3:
-                return new Cut(Rounded(cx, cy, r, 6, r * 0.08f),
-                    Shape.RegularPolygon(cx, cy, r * 0.5f, 6), new Vector2(cx, cy), 6, -MathF.PI / 2);
+            {
+                // a tall diamond: unlike a hexagon, nothing like the round cut
+                var k = r * 0.08f;
+                var outline = Shape.Polygon(cx, cy - r * 1.06f + k * 1.6f, cx + r * 0.8f - k * 1.6f, cy, cx, cy + r * 1.06f - k * 1.6f, cx - r * 0.8f + k * 1.6f, cy).Offset(k);
+                var table = Shape.Polygon(cx, cy - r * 0.5f, cx + r * 0.36f, cy, cx, cy + r * 0.5f, cx - r * 0.36f, cy);
+                return new Cut(outline, table, new Vector2(cx, cy), 4, -MathF.PI / 2);
+            }
             case 4:
             {
                 // A drop: the hull of a circle below and a rounded point above.

@@ -1,0 +1,15 @@
+namespace Gemfall.Desktop.Tests;
+
+/// <summary>A scratch folder removed after the test.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string path { get; } = Directory.CreateTempSubdirectory("gemfall-test-").FullName;
+
+    public string File(string name) => Path.Combine(path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(path, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,78 @@
+namespace Gemfall.Desktop.Tests;
+
+/// <summary>The real window (under Xvfb when there is no display), looked at through its own screenshots.</summary>
+public class WindowTests
+{
+    [Fact]
+    public void ScreenshotOfLevelOneShowsTheBoard()
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File("level1.png");
+        var r = GemfallProcess.Run(["--level", "1", "--screenshot", png, "--frames", "30", "--seed", "1", "--data-dir", tmp.path], withDisplay: true);
+        Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
+
+        var image = PngImage.Read(png);
+        Assert.Equal((540, 960), (image.width, image.height));
+        var board = Region.Of(image, 0.05f, 0.3f, 0.95f, 0.7f);
+        Assert.True(board.distinctColours > 300, $"only {board.distinctColours} distinct colours on the board");
+        Assert.True(board.lumaSpread > 20, $"the board area is nearly uniform (spread {board.lumaSpread:F1})");
+        // pieces in at least the first three colours of level 1, beside the blue and violet of the background
+        foreach (var (name, share) in new[] { ("red", board.red), ("green", board.green), ("yellow", board.yellow) })
+            Assert.True(share > 0.003, $"no {name} pieces to be seen ({share:P2} of the board area)");
+    }
+
+    [Fact]
+    public void ArtSheetShowsEveryPicture()
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File("art.png");
+        var r = GemfallProcess.Run(["--art-sheet", "--screenshot", png, "--frames", "3", "--data-dir", tmp.path, "--stats"], withDisplay: true);
+        Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
+        Assert.Contains("pictures drawn in", r.stdout);
+        Assert.DoesNotContain("without art of their own", r.stdout);
+
+        var image = PngImage.Read(png);
+        Assert.Equal((1200, 1000), (image.width, image.height));
+        var sheet = Region.Of(image, 0, 0.1f, 1, 0.9f);
+        Assert.True(sheet.distinctColours > 1500, $"only {sheet.distinctColours} distinct colours on the art sheet");
+    }
+
+    /// <summary>Colour statistics of a part of an image.</summary>
+    private sealed record Region(int distinctColours, double lumaSpread, double red, double green, double yellow)
+    {
+        public static Region Of(PngImage image, float x0, float y0, float x1, float y1)
+        {
+            var colours = new HashSet<int>();
+            double sum = 0, sumSq = 0;
+            int n = 0, red = 0, green = 0, yellow = 0;
+            for (var y = (int)(y0 * image.height); y < (int)(y1 * image.height); y++)
+            for (var x = (int)(x0 * image.width); x < (int)(x1 * image.width); x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
+                var luma = 0.299 * r + 0.587 * g + 0.114 * b;
+                sum += luma;
+                sumSq += luma * luma;
+                n++;
+                var (hue, sat, val) = Hsv(r, g, b);
+                if (sat < 0.45 || val < 0.35) continue;
+                if (hue < 15 || hue > 345) red++;
+                else if (hue is > 40 and < 65) yellow++;
+                else if (hue is > 90 and < 160) green++;
+            }
+            var mean = sum / n;
+            return new Region(colours.Count, Math.Sqrt(Math.Max(0, sumSq / n - mean * mean)), red / (double)n, green / (double)n, yellow / (double)n);
+        }
+
+        private static (double h, double s, double v) Hsv(byte r8, byte g8, byte b8)
+        {
+            double r = r8 / 255.0, g = g8 / 255.0, b = b8 / 255.0;
+            var max = Math.Max(r, Math.Max(g, b));
+            var min = Math.Min(r, Math.Min(g, b));
+            var d = max - min;
+            if (d <= 0) return (0, 0, max);
+            var h = max == r ? 60 * (((g - b) / d + 6) % 6) : max == g ? 60 * ((b - r) / d + 2) : 60 * ((r - g) / d + 4);
+            return (h, d / max, max);
+        }
+    }
+}
