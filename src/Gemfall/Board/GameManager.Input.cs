@@ -1,11 +1,20 @@
+using System.Globalization;
+using System.Numerics;
+using Gemfall.Data;
+using Gemfall.Editor;
 using Gemfall.Meta;
+using Gemfall.Presentation;
 using Gemfall.Runtime;
+using Gemfall.Tutorial;
 
 namespace Gemfall.Board;
 
 // The turn loop: input, swapping, moves and the start of play.
 public sealed partial class GameManager
 {
+    /// <summary>The pause popup while it is open.</summary>
+    public Node? pausePopup;
+
     public IEnumerator<object?> WaitAndShowTargetPopup()
     {
         while (Engine.Find<PlayPopupMarker>() != null) yield return null;
@@ -15,12 +24,305 @@ public sealed partial class GameManager
             isInitialCheck = true;
             _State = GameState.Fall;
             CheckItemsToFall();
+            StartLevelTutorial();
+            // The hint's sequence lives for the whole level, so that showing a hint later allocates nothing.
+            EnsureHintSequence();
         });
     }
 
-    public void ProcessInput() { }
+    private void StartLevelTutorial()
+    {
+        var settings = StaticData.gameSettings;
+        var loaded = StaticData.loadedLevel;
+        if (settings == null || loaded == null || SaveManager.playerData?.level != loaded.id) return;
+        var id = loaded.id;
+        Match? tutorial = null;
+        if (id == settings.tutoRocketAtLvl && StaticData.rocketTutorial) tutorial = Match.Vertical;
+        else if (id == settings.tutoBombAtLvl && StaticData.bombTutorial) tutorial = Match.Bomb;
+        else if (id == settings.tutoMegaAtLvl && StaticData.megaTutorial) tutorial = Match.Mega;
+        else if (id == settings.tutoRocketBombAtLvl && StaticData.rocketBombTutorial) tutorial = Match.MegaCross;
+        // Levels without a board tutorial introduce their new element with a popup; those popups come later.
+        if (tutorial is not { } match) return;
+        var tuto = mainUILayer.AddChild("TutorialBoard").AddComponent<TutorialBoard>();
+        tuto.Initialize(match, cellSizeVector2);
+    }
 
-    public void NextMove() => _State = GameState.Play;
+    public void ProcessInput()
+    {
+        fingerState = TouchInput.phase switch
+        {
+            TouchPhase.Down => FingerState.Down,
+            TouchPhase.Hold => FingerState.Hold,
+            TouchPhase.Up => FingerState.Up,
+            _ => FingerState.Off,
+        };
+
+        if (fingerState == FingerState.Off)
+        {
+            tHint += GameTime.deltaTime;
+            if (tHint > timeHint && !isHinting && !_Bonusing) ShowHint();
+            return;
+        }
+
+        fingerPosition = TouchInput.position;
+        FingerScreenPosToGrid();
+
+        if (fingerState == FingerState.Down)
+        {
+            touchedCell = HoveredCell();
+            if (!_Bonusing && touchedCell != null && !HasMoveableItem(touchedCell)) touchedCell = null;
+            isHinting = false;
+            tHint = 0;
+            return;
+        }
+
+        if (touchedCell == null) return;
+
+        // An armed bonus takes the touch instead of a swap.
+        if (_Bonusing)
+        {
+            if (HoveredCell() == touchedCell) UseBonus(touchedCell);
+            return;
+        }
+
+        var p = touchedCell.pos;
+        var w = cellWidth;
+        if (fingerPosition.X < p.X - 0.3f * w) Swap(-1, 0, Direction.Left);
+        else if (fingerPosition.X > p.X + 1.3f * w) Swap(1, 0, Direction.Right);
+
+        if (_State != GameState.Play || touchedCell == null) return;
+        if (fingerPosition.Y < p.Y - 0.3f * w) Swap(0, -1, Direction.Down);
+        else if (fingerPosition.Y > p.Y + 1.3f * w) Swap(0, 1, Direction.Up);
+    }
+
+    /// <summary>Turns the finger's screen pixels into board units (origin at the grid's lower-left corner).</summary>
+    public void FingerScreenPosToGrid()
+    {
+        var f = fingerPosition / screenSize * screenSizeUI;
+        var gridSize = gridRect.size;
+        var g = gridRect.anchoredPosition.Y;
+        fingerPosition = new Vector2(
+            f.X - (800 - gridSize.X) / 2,
+            f.Y - screenSizeUI.Y / 2 - g + gridSize.Y / 2);
+    }
+
+    public Cell? HoveredCell()
+    {
+        var cx = (int)MathF.Floor(fingerPosition.X / cellWidth);
+        var cy = (int)MathF.Floor(fingerPosition.Y / cellWidth);
+        fingerCellPosition = (cx, cy);
+        return OnBoard(cx, cy) ? _Cells[cx, cy] : null;
+    }
+
+    public void Swap(int dx, int dy, Direction direction)
+    {
+        var first = touchedCell;
+        if (first == null || !OnBoard(first.x + dx, first.y + dy)) return;
+        var second = _Cells[first.x + dx, first.y + dy];
+
+        var tuto = TutorialBoard.instance;
+        if (tuto != null && !tuto.CorrectSwap(first, second)) return;
+
+        var walled = direction switch
+        {
+            Direction.Up => first.topSeparator != null,
+            Direction.Down => second.topSeparator != null,
+            Direction.Left => first.leftSeparator != null,
+            _ => second.leftSeparator != null,
+        };
+        if (walled) return;
+
+        // The dragged cell was checked when the touch began; checking again costs nothing and keeps a
+        // changed board from ever sliding a blocker or an empty cell.
+        if (!HasMoveableItem(second) || !HasMoveableItem(first)) return;
+
+        shouldSpreadChocholate = shouldSpreadJelly = true;
+        _State = GameState.Swap;
+        AudioManager.PlaySound(AudioManager.Sounds.SFX_JewelSwap, 0.5f);
+        StartSequence(Swapping(first, second, direction));
+        touchedCell = null;
+    }
+
+    /// <summary>The pair a swap of these two piece types makes; None for an ordinary swap.</summary>
+    public static Match SwapPair(ItemType a, ItemType b)
+    {
+        var aRocket = a is ItemType.Horizontal or ItemType.Vertical;
+        var bRocket = b is ItemType.Horizontal or ItemType.Vertical;
+        if (a == ItemType.Mega && (b is ItemType.Classic or ItemType.Bomb or ItemType.Mega or ItemType.CountdownBomb || bRocket)) return Match.Mega;
+        if (b == ItemType.Mega && (a is ItemType.Classic or ItemType.Bomb or ItemType.CountdownBomb || aRocket)) return Match.Mega;
+        if (aRocket && bRocket) return Match.Cross;
+        if (aRocket && b == ItemType.Bomb) return Match.MegaCross;
+        if (a == ItemType.Bomb && b == ItemType.Bomb) return Match.Bomb;
+        if (a == ItemType.Bomb && bRocket) return Match.MegaCross;
+        return Match.None;
+    }
+
+    public IEnumerator<object?> Swapping(Cell first, Cell second, Direction direction)
+    {
+        var a = first.item!;
+        var b = second.item!;
+        var pair = SwapPair(a.type, b.type);
+        var bothMove = pair is Match.None or Match.Mega;
+
+        var t = 0f;
+        while (t < 1)
+        {
+            a.rect.anchoredPosition = first.pos + t * (second.pos - first.pos);
+            if (bothMove) b.rect.anchoredPosition = second.pos + t * (first.pos - second.pos);
+            t += GameTime.deltaTime * swapSpeed;
+            yield return null;
+        }
+        a.rect.anchoredPosition = second.pos;
+
+        if (pair != Match.None)
+        {
+            RemoveOneMove();
+            analyticsData.moves++;
+            TrackFirstLevelsMatches();
+            switch (pair)
+            {
+                case Match.Bomb: ProcessMegaBomb(first, second); break;
+                case Match.Cross: ProcessCross(first, second); break;
+                case Match.MegaCross: ProcessMegaCross(first, second); break;
+                default:
+                    b.rect.anchoredPosition = first.pos;
+                    first.item = b;
+                    second.item = a;
+                    ProcessMegaMatch(first, second);
+                    break;
+            }
+            yield break;
+        }
+
+        b.rect.anchoredPosition = first.pos;
+        first.item = b;
+        second.item = a;
+        var m1 = CheckIfMatch(second, direction);
+        var m2 = CheckIfMatch(first, ReverseDirection(direction));
+        if (m1 || m2)
+        {
+            RemoveOneMove();
+            ProcessMatchedItem();
+            analyticsData.moves++;
+            TrackFirstLevelsMatches();
+            yield break;
+        }
+
+        effectsManager.NoMatchAt((first.pos + second.pos) / 2);
+        t = 1f;
+        while (t > 0)
+        {
+            a.rect.anchoredPosition = second.pos * t + first.pos * (1 - t);
+            b.rect.anchoredPosition = first.pos * t + second.pos * (1 - t);
+            t -= GameTime.deltaTime * swapSpeed;
+            yield return null;
+        }
+        first.item = a;
+        second.item = b;
+        a.rect.anchoredPosition = first.pos;
+        b.rect.anchoredPosition = second.pos;
+        _State = GameState.Play;
+    }
+
+    public static Direction ReverseDirection(Direction direction) => direction switch
+    {
+        Direction.Up => Direction.Down,
+        Direction.Left => Direction.Right,
+        Direction.Right => Direction.Left,
+        _ => Direction.Down,
+    };
+
+    public void RemoveOneMove()
+    {
+        _Moves--;
+        movesLabel.text = _Moves.ToString(CultureInfo.InvariantCulture);
+        StartSequence(UpdatingMove());
+    }
+
+    public IEnumerator<object?> UpdatingMove()
+    {
+        var t = 0f;
+        while (t < 1)
+        {
+            var s = 1 + 0.2f * Curve.Bump.Evaluate(t);
+            movesLabel.scale = new Vector2(s, s);
+            t += 3 * GameTime.deltaTime;
+            yield return null;
+        }
+        movesLabel.scale = Vector2.One;
+    }
+
+    public void NextMove()
+    {
+        hintCell = null;
+        if (EditorManager.editorLevel != null)
+        {
+            // Levels played from the editor never end.
+            _State = GameState.Play;
+            return;
+        }
+        if (TargetManager.HasCompletedTargets())
+        {
+            Win();
+        }
+        else if (!FindPossibleMoves(true) || _Moves <= 0 || countdownBombExploding)
+        {
+            _State = GameState.Lose;
+            StartSequence(WaitForTargetsToReach());
+        }
+        else
+        {
+            _State = GameState.Play;
+        }
+    }
+
+    /// <summary>Opens the pause popup; the board pauses once the running turn is over.</summary>
+    public void ShowPausePopup()
+    {
+        if (pausePopup == null || pausePopup.destroyed)
+        {
+            var panel = new ImageNode("PausePopup", "ui_panel") { sizeDelta = new Vector2(520, 140), raycastTarget = true };
+            panel.SetParent(popupLayer);
+            var label = new LabelNode("PauseText", Loc.Get("PAUSE")) { sizeDelta = new Vector2(500, 100), fontSize = 52, bold = true };
+            label.SetParent(panel);
+            pausePopup = panel;
+        }
+        StartSequence(CheckIfPlayStateFromPause());
+    }
+
+    public IEnumerator<object?> CheckIfPlayStateFromPause()
+    {
+        while (_State != GameState.Play) yield return null;
+        if (pausePopup is { destroyed: false, visible: true }) _State = GameState.Pause;
+    }
+
+    public void ClosePausePopup()
+    {
+        if (pausePopup is { destroyed: false }) pausePopup.Destroy();
+        pausePopup = null;
+        if (_State == GameState.Pause) _State = GameState.Play;
+    }
+
+    /// <summary>Watches for a touch that skips the final animation.</summary>
+    public IEnumerator<object?> CheckSkipAction()
+    {
+        while (true)
+        {
+            if (TouchInput.phase != TouchPhase.Off)
+            {
+                hasSkippedFinalAnim = true;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    public void RestartScene() => SceneManager.Load(BoardScene.Name);
+
+    public void CloseTutoPopup()
+    {
+        if (_EndState == EndState.None) _State = GameState.Play;
+    }
 
     /// <summary>Marks a pre-level popup on the board; the popup itself arrives with the popups work.</summary>
     public sealed class PlayPopupMarker : Component { }
