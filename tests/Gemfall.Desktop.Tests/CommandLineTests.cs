@@ -10,6 +10,7 @@ public class CommandLineTests
         { ["--frames", "-3"], "--frames must be between 1" },
         { ["--width", "50"], "--width must be between 100" },
         { ["--bogus"], "--bogus" },
+        { ["--resize", "big"], "--resize expects a size" },
         { ["play", "--seed", "x"], "--seed expects a whole number" },
         { ["--level", "2", "--level-file", "{good}"], "cannot be used together" },
         { ["--level-file", "{missing}"], "missing.json: cannot be read" },

@@ -22,6 +22,30 @@ public class WindowTests
     }
 
     [Fact]
+    public void AWiderWindowShowsTheWholeGameBetweenDarkBars()
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File("wide.png");
+        var r = GemfallProcess.Run(["--level", "1", "--resize", "1080x960", "--screenshot", png, "--frames", "10", "--seed", "1", "--data-dir", tmp.path], withDisplay: true);
+        Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
+
+        var image = PngImage.Read(png);
+        Assert.Equal((1080, 960), (image.width, image.height));
+        // the 540 by 960 game sits in the middle, bars of one dark colour on either side
+        var bar = image[0, 0];
+        Assert.True(bar.r < 60 && bar.g < 60 && bar.b < 80, $"the bars are not dark: {bar}");
+        for (var y = 0; y < 960; y += 7)
+        for (var x = 0; x < 260; x += 5)
+        {
+            Assert.Equal(bar, image[x, y]);
+            Assert.Equal(bar, image[1079 - x, y]);
+        }
+        var game = Region.Of(image, 0.27f, 0.3f, 0.73f, 0.7f);
+        Assert.True(game.distinctColours > 300, $"only {game.distinctColours} distinct colours where the board should be");
+        Assert.True(game.red > 0.003 && game.green > 0.003, "the board's pieces are not in the middle of the window");
+    }
+
+    [Fact]
     public void ArtSheetShowsEveryPicture()
     {
         using var tmp = new TempFolder();

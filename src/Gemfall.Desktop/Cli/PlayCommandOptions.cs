@@ -14,6 +14,7 @@ internal sealed class PlayCommandOptions
     private readonly Option<int?> frames = Whole("--frames", "Run this many frames (30 per second of game time), then exit.", 1, 10_000_000);
     private readonly Option<int?> width = Whole("--width", $"Window width in pixels (default {PlayOptions.DefaultWidth}).", 100, 16384);
     private readonly Option<int?> height = Whole("--height", $"Window height in pixels (default {PlayOptions.DefaultHeight}).", 100, 16384);
+    private readonly Option<string?> resize = new("--resize") { Description = "Resize the window to WxH after the first frame, to see how the game fits (e.g. 1080x960)." };
     private readonly Option<bool> artSheet = new("--art-sheet") { Description = "Show every picture of the game in a labelled grid instead of playing." };
     private readonly Option<string?> artFilter = new("--art-filter") { Description = "With --art-sheet: show only pictures whose id contains this text." };
     private readonly Option<bool> stats = new("--stats") { Description = "Print start-up and frame timings." };
@@ -21,7 +22,7 @@ internal sealed class PlayCommandOptions
 
     public void AddTo(Command command)
     {
-        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, artSheet, artFilter, stats, verbose })
+        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose })
             command.Add(o);
     }
 
@@ -53,7 +54,16 @@ internal sealed class PlayCommandOptions
         if (o.artSheet && w == null && h == null) (o.width, o.height) = (1200, 1000);
         if (w != null) o.width = w.Value;
         if (h != null) o.height = h.Value;
+        if (r.GetValue(resize) is { } size) o.resize = Size(size);
         return o;
+    }
+
+    private static (int, int) Size(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 100 and <= 16384 && h is >= 100 and <= 16384)
+            return (w, h);
+        throw new UsageException($"--resize expects a size such as 1080x960 (100 to 16384 each), not '{text}'");
     }
 
     private static Option<int?> Whole(string name, string description, int min, int max) => new(name)

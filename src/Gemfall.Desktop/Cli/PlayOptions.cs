@@ -15,6 +15,8 @@ internal sealed class PlayOptions
     public int? frames;
     public int width = DefaultWidth;
     public int height = DefaultHeight;
+    /// <summary>Window size to switch to after the first frame.</summary>
+    public (int width, int height)? resize;
     public bool artSheet;
     public string? artFilter;
     public bool stats;

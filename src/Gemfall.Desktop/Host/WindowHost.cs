@@ -131,6 +131,7 @@ internal sealed class WindowHost
                 return 1;
             }
             Raylib.EndDrawing();
+            if (frame == 1 && options.resize is { } size) Raylib.SetWindowSize(size.width, size.height);
             if (frame == 1)
             {
                 firstFrameMs = clock.Elapsed.TotalMilliseconds;
