@@ -1,19 +1,40 @@
+using System.Numerics;
 using Gemfall.Board;
 using Gemfall.Data;
+using Gemfall.Meta;
 using Gemfall.Runtime;
 
 namespace Gemfall.Objectives;
 
 /// <summary>
-/// The level's objectives. The board hands it the level at construction and tells it of every
-/// collected object. Until objectives are counted, every collecting operation answers "not taken",
-/// so the board keeps ownership of each object, and a level has no objectives left to complete.
+/// The level's objectives: one entry per objective in a row at the top, counting every collection the
+/// board reports, flying collected objects to their entry, and answering whether all are complete.
+/// An object a collecting operation takes (answer true) belongs to the objective from then on and goes
+/// back to the board's pool when its flight ends.
 /// </summary>
 public sealed class TargetsManager : Component
 {
     public static TargetsManager? instance;
+
+    public GameManager? _GM;
+    public SpriteManager _SM = SpriteManager.instance;
     public Node targetContainer = null!;
-    public Level? level;
+    public Func<Node, Target> targetPrefab = parent => Target.Create(parent);
+    public readonly List<Target> _Targets = new();
+    public int targetCount;
+    public Dictionary<CoverType, Target>? coverTargets;
+    public Dictionary<GroundType, Target>? groundTargets;
+    public Dictionary<Match, Target>? comboTargets;
+    /// <summary>Keyed by the real colour (after <see cref="StaticData.colorsOrder"/>).</summary>
+    public Dictionary<int, Target>? classicsTargets;
+    public Dictionary<int, Target>? coloredBoxTargets;
+    public Dictionary<ItemType, Target>? itemTargets;
+    public readonly Vector2 one = Vector2.One;
+    /// <summary>Share of the start offset left at t: from the object's place (1) to the entry (0).</summary>
+    public Curve diffAC = new(new Curve.Key(0, 1, 0, 0), new Curve.Key(0.25f, 0.93f, -0.6f, -0.6f), new Curve.Key(1, 0, -1.9f, -1.9f));
+    /// <summary>Weight of the random swerve at t: none at both ends, most early in the flight.</summary>
+    public Curve extraAC = new(new Curve.Key(0, 0, 4, 4), new Curve.Key(0.3f, 1, 0, 0), new Curve.Key(1, 0, -0.6f, -0.6f));
+    /// <summary>Objects flying to an entry right now.</summary>
     public int targetsOnRoute;
 
     public override void Awake() => instance = this;
@@ -23,14 +44,322 @@ public sealed class TargetsManager : Component
         if (instance == this) instance = null;
     }
 
-    public void Initialize(Level? lvl) => level = lvl;
+    public void Initialize(Level? level)
+    {
+        if (level == null) return;
+        _GM ??= GameManager.instance;
+        targetsOnRoute = 0;
+        var colours = StaticData.colorsOrder;
 
-    public bool CoverCollected(Cell cell, float delay) => false;
-    public bool GroundCollected(Cell cell, float delay) => false;
-    public void GrassCollected() { }
-    public void ComboMatchCollected(Match match, float delay) { }
-    public bool ItemCollected(Item item, float delay, bool animate) => false;
-    public void AddJelly() { }
-    public void AddChocolate() { }
-    public bool HasCompletedTargets() => false;
+        string? picture = null;
+        foreach (var type in level.targetCovers)
+        {
+            picture = type switch
+            {
+                CoverType.Chain => _SM.chainSprites[0],
+                CoverType.Ice => _SM.iceSprites[1],
+                CoverType.Jelly => _SM.jellySprite,
+                CoverType.Water => _SM.waterSprite,
+                _ => picture,
+            };
+            AddEntry(ref coverTargets, type, "cover", (int)type, level, picture);
+        }
+
+        picture = null;
+        foreach (var type in level.targetGrounds)
+        {
+            picture = type switch
+            {
+                GroundType.Grass => _SM.grassSprite,
+                GroundType.Stone => _SM.stoneSprites[1],
+                _ => picture,
+            };
+            AddEntry(ref groundTargets, type, "ground", (int)type, level, picture);
+        }
+
+        picture = null;
+        foreach (var match in level.targetCombos)
+        {
+            picture = match switch
+            {
+                Match.Bomb => _SM.doubleBombSprite,
+                Match.Cross => _SM.doubleRocketSprite,
+                Match.MegaCross => _SM.rocketBombSprite,
+                Match.Mega => _SM.megaMegaSprite,
+                _ => picture,
+            };
+            AddEntry(ref comboTargets, match, "combo", (int)match, level, picture);
+        }
+
+        foreach (var slot in level.targetClassics)
+        {
+            var colour = colours[slot];
+            AddEntry(ref classicsTargets, colour, "classic", colour, level, _SM.classicItemSprites[colour]);
+        }
+
+        foreach (var slot in level.targetColorBox)
+        {
+            var colour = colours[slot];
+            AddEntry(ref coloredBoxTargets, colour, "coloredBox", colour, level, _SM.coloredBoxSprites[SpriteStages.ColoredBox * colour]);
+        }
+
+        picture = null;
+        foreach (var listed in level.targetItems)
+        {
+            // Rockets of both orientations are collected under Horizontal; a Vertical objective would never count.
+            var type = listed == ItemType.Vertical ? ItemType.Horizontal : listed;
+            picture = ItemPicture(type) ?? picture;
+            AddEntry(ref itemTargets, type, "item", (int)type, level, picture);
+        }
+
+        for (var i = 0; i < _Targets.Count; i++)
+        {
+            var entry = _Targets[i].rect;
+            var a = (i + 0.75f) / (targetCount + 0.5f);
+            entry.anchorMin = entry.anchorMax = new Vector2(a, 0.5f);
+            entry.anchoredPosition = Vector2.Zero;
+            // Many objectives share the row: shrink the entries so neighbours never overlap.
+            var room = targetContainer.size.X / (targetCount + 0.5f);
+            var k = MathF.Min(1, room / Target.EntryWidth);
+            entry.scale = new Vector2(k, k);
+        }
+    }
+
+    private string? ItemPicture(ItemType type) => type switch
+    {
+        ItemType.Apples => _SM.appleSprite,
+        ItemType.Bomb => _SM.neutralBombSprite,
+        ItemType.Box => _SM.boxSprites[0],
+        ItemType.Chocolate => _SM.chocolateTargetSprite,
+        ItemType.Cookie => _SM.cookieSprites[0],
+        ItemType.CountdownBomb => _SM.neutralTimeBombSprite,
+        ItemType.Flower => _SM.flowerSprites[0],
+        ItemType.Horizontal => _SM.neutralRocketSprite,
+        ItemType.Key => _SM.keySprite,
+        ItemType.Lantern => _SM.lanternSprites[1],
+        ItemType.Licorice => _SM.licoriceSprite,
+        ItemType.Manuscrit => _SM.manuscritSprites[1],
+        ItemType.Mega => _SM.megaSprite,
+        ItemType.Metal => _SM.metalTargetSprite,
+        ItemType.Watch => _SM.watchSprite,
+        _ => null,
+    };
+
+    private void AddEntry<TKey>(ref Dictionary<TKey, Target>? map, TKey key, string kind, int keyValue, Level level, string? picture)
+        where TKey : notnull
+    {
+        var amount = targetCount < level.targetAmounts.Count ? level.targetAmounts[targetCount] : 0;
+        map ??= new Dictionary<TKey, Target>();
+        if (map.TryGetValue(key, out var existing))
+        {
+            // A kind listed twice in one group is one objective: a second entry could never be counted.
+            existing.left += amount;
+            existing.displayedLeft += amount;
+            existing.text.text = existing.displayedLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return;
+        }
+        var target = targetPrefab(targetContainer);
+        target.Initialize(amount, picture, this);
+        target.kind = kind;
+        target.key = keyValue;
+        map.Add(key, target);
+        _Targets.Add(target);
+        targetCount += 1;
+    }
+
+    /// <summary>The entry counting this key, its <see cref="Target.left"/> already lowered; null when nothing counts it.</summary>
+    private static Target? Take<TKey>(Dictionary<TKey, Target>? map, TKey key) where TKey : notnull
+    {
+        if (map == null || !map.TryGetValue(key, out var target) || target.left <= 0) return null;
+        target.left -= 1;
+        return target;
+    }
+
+    public bool CoverCollected(Cell cell, float delay)
+    {
+        var cover = cell.cover;
+        if (cover == null) return false;
+        var target = Take(coverTargets, cover.type);
+        if (target == null) return false;
+        MoveUnder(cover.rect, target);
+        AnimateTarget(delay, cover.rect, target, () => ReturnCover(cover));
+        return true;
+    }
+
+    public bool GroundCollected(Cell cell, float delay)
+    {
+        var ground = cell.ground;
+        if (ground == null) return false;
+        var target = Take(groundTargets, ground.type);
+        if (target == null) return false;
+        MoveUnder(ground.rect, target);
+        AnimateTarget(delay, ground.rect, target, () => ReturnGround(ground));
+        return true;
+    }
+
+    public void GrassCollected() => Take(groundTargets, GroundType.Grass)?.CompleteOne();
+
+    public void ComboMatchCollected(Match match, float delay)
+    {
+        var target = Take(comboTargets, match);
+        if (target == null) return;
+        if (delay > 0) WaitAndCompleteOne(target, delay);
+        else target.CompleteOne();
+    }
+
+    public bool ItemCollected(Item item, float delay, bool animate)
+    {
+        if (item.type == ItemType.ColoredBox) return ColorBoxCollected(item, delay);
+        if (item.type == ItemType.Classic) return ClassicCollected(item, delay);
+        var key = item.type == ItemType.UsedCombo ? item.lastType : item.type;
+        if (key == ItemType.Vertical) key = ItemType.Horizontal;
+        var target = Take(itemTargets, key);
+        if (target == null) return false;
+        if (animate) FlyItem(item, target, delay);
+        else WaitAndCompleteOne(target, delay);
+        return true;
+    }
+
+    public bool ClassicCollected(Item item, float delay)
+    {
+        var target = Take(classicsTargets, item.color);
+        if (target == null) return false;
+        FlyItem(item, target, delay);
+        return true;
+    }
+
+    public bool ColorBoxCollected(Item item, float delay)
+    {
+        var target = Take(coloredBoxTargets, item.color);
+        if (target == null) return false;
+        FlyItem(item, target, delay);
+        return true;
+    }
+
+    private void FlyItem(Item item, Target target, float delay)
+    {
+        MoveUnder(item.rect, target);
+        AnimateTarget(delay, item.rect, target, () => ReturnItem(item));
+    }
+
+    public void AddJelly()
+    {
+        if (coverTargets == null || !coverTargets.TryGetValue(CoverType.Jelly, out var target)) return;
+        target.left += 1;
+        target.ReverseOne();
+    }
+
+    public void AddChocolate()
+    {
+        if (itemTargets == null || !itemTargets.TryGetValue(ItemType.Chocolate, out var target)) return;
+        target.left += 1;
+        target.ReverseOne();
+    }
+
+    public bool HasCompletedTargets()
+    {
+        foreach (var target in _Targets)
+            if (target.left > 0) return false;
+        return true;
+    }
+
+    public void WaitAndCompleteOne(Target target, float delay)
+    {
+        if (delay > 0) StartSequence(WaitingAndCompletingOne(target, delay));
+        else target.CompleteOne();
+    }
+
+    private static IEnumerator<object?> WaitingAndCompletingOne(Target target, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        target.CompleteOne();
+    }
+
+    /// <summary>Flies an object already moved under the entry's landing node to the entry picture in one second.</summary>
+    public Sequence AnimateTarget(float delay, Node rect, Target target, Action? onAnimationDone) =>
+        StartSequence(Flight(delay, rect, target, onAnimationDone));
+
+    private IEnumerator<object?> Flight(float delay, Node rect, Target target, Action? onAnimationDone)
+    {
+        targetsOnRoute += 1;
+        if (delay > 0) yield return Wait.Seconds(delay);
+
+        var d = rect.anchoredPosition;
+        var w = rect.sizeDelta.X * rect.scale.X;
+        var h = rect.sizeDelta.Y * rect.scale.Y;
+        var e = new Vector2(GameRandom.Range(-1f, 1f) * w, GameRandom.Range(-2f, 0f) * h);
+        var s = rect.scale.X - 1;
+        var startWidth = rect.sizeDelta.X;
+        var pictureWidth = target.rectImg.sizeDelta.X;
+        var z = startWidth - pictureWidth;
+
+        var t = 0f;
+        while (t < 1)
+        {
+            rect.anchoredPosition = d * diffAC.Evaluate(t) + e * extraAC.Evaluate(t);
+            // The size change is carried by the scale, so the picture and any label on it shrink together.
+            var width = pictureWidth + z * (1 - t);
+            var k = (1 + s * (1 - t)) * (startWidth > 0 ? width / startWidth : 1);
+            rect.scale = new Vector2(k, k);
+            yield return null;
+            t += GameTime.deltaTime;
+        }
+        rect.anchoredPosition = Vector2.Zero;
+        var end = startWidth > 0 ? pictureWidth / startWidth : 1;
+        rect.scale = new Vector2(end, end);
+
+        target.CompleteOne();
+        targetsOnRoute -= 1;
+        onAnimationDone?.Invoke();
+    }
+
+    /// <summary>
+    /// Re-parents a board object under the entry's landing node without moving it on screen. The board
+    /// and the interface are different canvases, so the place, scale and turn are carried over in screen
+    /// pixels; the object is centred on its own middle so it shrinks towards the entry picture.
+    /// </summary>
+    private static void MoveUnder(Node rect, Target target)
+    {
+        var landing = target.rectImgTarget;
+        var (min, max) = rect.LocalRect;
+        var centre = rect.LocalToWorld((min + max) / 2);
+        var from = rect.WorldMatrix;
+        var to = landing.WorldMatrix;
+        var ratio = Length(from) / MathF.Max(1e-6f, Length(to));
+        var turn = (MathF.Atan2(from.M12, from.M11) - MathF.Atan2(to.M12, to.M11)) * 180f / MathF.PI;
+
+        rect.SetParent(landing);
+        rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.scale = new Vector2(ratio, ratio);
+        rect.rotation = turn;
+        rect.LocalPosition = landing.WorldToLocal(centre);
+    }
+
+    private static float Length(Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+
+    /// <summary>Gives a flown object's node back the board's placement (lower-left corner) before it is parked.</summary>
+    private static void Restore(Node rect)
+    {
+        rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;
+        rect.scale = Vector2.One;
+        rect.rotation = 0;
+    }
+
+    private void ReturnItem(Item item)
+    {
+        Restore(item.rect);
+        _GM?.pool.PutBackItem(item);
+    }
+
+    private void ReturnCover(Cover cover)
+    {
+        Restore(cover.rect);
+        _GM?.pool.PutBackCover(cover);
+    }
+
+    private void ReturnGround(Ground ground)
+    {
+        Restore(ground.rect);
+        _GM?.pool.PutBackGround(ground);
+    }
 }
