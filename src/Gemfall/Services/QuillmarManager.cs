@@ -1,20 +1,125 @@
+using Gemfall.Runtime;
+
 namespace Gemfall.Services;
 
 /// <summary>
-/// The static bridge to the studio's native library. Until the bridge lands every call is recorded
-/// by name (so tests can see what the game asked for) and remote configuration answers nothing.
+/// The one way from the game to the studio's native library: advertisements, native analytics, the
+/// review prompt, notification permission and remote configuration. The native object answers by
+/// messages to the objects "AdManager" and "QuillmarManager".
 /// </summary>
 public static class QuillmarManager
 {
-    /// <summary>Names of the native calls made since the last reset, in order.</summary>
+    public const string NativeClassName = "norvenda.quillmar.android.QuillmarManager";
+
+    public static bool isInitialized { get; private set; }
+    /// <summary>The native object made by <see cref="Initialize"/>; null on a build without the native library.</summary>
+    public static INativeLibrary? nativeManager { get; private set; }
+    /// <summary>The reward callback of the rewarded ad being shown; replaced by every <see cref="PlayRewarded"/>.</summary>
+    public static OnRewardedCompleted? onRewardedCompleted { get; private set; }
+
+    /// <summary>
+    /// The engine's bridge: makes the native object of a Java class name, or null where there is none.
+    /// The host installs it before <see cref="Initialize"/>.
+    /// </summary>
+    public static Func<string, INativeLibrary?> createNativeObject = NoNativeLibrary;
+
+    /// <summary>
+    /// Names of the operations that reach for the native object, in order since the last reset, whether
+    /// or not there was a native object to take them (what the game asked for, for tests and tools).
+    /// </summary>
     public static readonly List<string> calls = new();
 
+    private static INativeLibrary? NoNativeLibrary(string className) => null;
+
+    /// <summary>Sets up the bridge once per process: the analytics object, the native object, the ad manager.</summary>
+    public static void Initialize()
+    {
+        if (isInitialized) return;
+        isInitialized = true;
+        Engine.root.AddChild("Analytics").AddComponent<Analytics>();
+        nativeManager = createNativeObject(NativeClassName);
+        Engine.root.AddChild("AdManager").AddComponent<AdManager>();
+        InitializeAnalyticsSdk();
+    }
+
+    // The analytics service SDK is not part of this build; its events end in Analytics.
+    private static void InitializeAnalyticsSdk() { }
+
+    /// <summary>Forgets the bridge, the callback and the recorded calls, and takes the native library away: a fresh process for the next host or test.</summary>
+    public static void Reset()
+    {
+        isInitialized = false;
+        nativeManager = null;
+        onRewardedCompleted = null;
+        createNativeObject = NoNativeLibrary;
+        calls.Clear();
+    }
+
+    private static void Native(string operation, string javaMethod, params object[] args)
+    {
+        calls.Add(operation);
+        nativeManager?.Call(javaMethod, args);
+    }
+
+    public static void ShowInterstitial() => Native(nameof(ShowInterstitial), "ShowInterstitial");
+
+    /// <summary>
+    /// Shows a rewarded ad; <paramref name="callback"/> later gets 1 or 0 from the ad's end message.
+    /// Without a native object the ad never ends and the callback is never called.
+    /// </summary>
+    public static void PlayRewarded(OnRewardedCompleted? callback)
+    {
+        onRewardedCompleted = callback;
+        AdManager.instance?.RewardedStarted();
+        Native(nameof(PlayRewarded), "ShowRewarded");
+    }
+
+    public static void AskForNotificationPermission() => Native(nameof(AskForNotificationPermission), "AskForNotificationPermission");
+    public static void ShowNativeReview() => Native(nameof(ShowNativeReview), "ShowNativeReview");
+    public static void LogFirebaseEventLevelStart(int level) => Native(nameof(LogFirebaseEventLevelStart), "LogFirebaseEventLevelStart", level);
+    public static void LogFirebaseEventLevelEnd(int level) => Native(nameof(LogFirebaseEventLevelEnd), "LogFirebaseEventLevelEnd", level);
+    public static void LogFirebaseEventSpendVirtualCurrency(int amount) => Native(nameof(LogFirebaseEventSpendVirtualCurrency), "LogFirebaseEventSpendVirtualCurrency", amount);
+    public static void LogFirebaseEvent(string eventName) => Native(nameof(LogFirebaseEvent), "LogFirebaseEvent", eventName);
+    public static void SetFirebaseUserProperty(string property, string value) => Native(nameof(SetFirebaseUserProperty), "SetFirebaseUserProperty", property, value);
+    public static void FBDeepLinkCallback(string data) => Native(nameof(FBDeepLinkCallback), "FBDeferredAppLink", data);
+    public static void Vibrate(int ms) => Native(nameof(Vibrate), "Vibrate", ms);
+    public static void ShowBanner() => Native(nameof(ShowBanner), "ShowBanner");
+    public static void HideBanner() => Native(nameof(HideBanner), "HideBanner");
+
+    /// <summary>Hands the end of a rewarded ad to its callback.</summary>
+    public static void OnRewardedFinished(int status) => onRewardedCompleted?.Invoke(status);
+
+    /// <summary>True when a rewarded ad is loaded: ad buttons show only then.</summary>
+    public static bool RewardedAvailable() => AdManager.instance != null && AdManager.instance.RewardedAvailable();
+
+    public static bool RewardedPlaying() => AdManager.instance != null && AdManager.instance.rewardedPlaying;
+
+    public static void RegisterFCM() { }
+
+    public static void LogWebAnalytics(string page, string category, string action, int amount) =>
+        Analytics.instance?.LogWebAnalytics(page, category, action, amount);
+
+    public static void AnalyticsProgression(string status, string progression01, string progression02, string progression03, int score) =>
+        Analytics.instance?.AnalyticsProgression(status, progression01, progression02, progression03, score);
+
+    public static void AnalyticsDesign(string eventName, float eventValue) => Analytics.instance?.AnalyticsDesign(eventName, eventValue);
+
+    /// <summary>A positive amount is a gain, a negative one a spending; 0 sends nothing.</summary>
+    public static void AnalyticsUpdateCurrency(string currency, float amount, string where, string how)
+    {
+        var a = Analytics.instance;
+        if (a == null) return;
+        if (amount > 0) a.AnalyticsAddCurrency(currency, amount, where, how);
+        else if (amount < 0) a.AnalyticsLoseCurrency(currency, -amount, where, how);
+    }
+
+    public static void AnalyticsError(bool isCritical, string message) => Analytics.instance?.AnalyticsError(isCritical, message);
+
+    /// <summary>A remote configuration value, or "" when absent or before the configuration arrived.</summary>
+    public static string GetRemoteConfig(string key) => Analytics.instance?.GetRemoteConfig(key) ?? "";
+
     /// <summary>Moves the remote configuration sets for a level; 0 when it sets none.</summary>
-    public static int GetRemoteConfigMoves(int level) => 0;
+    public static int GetRemoteConfigMoves(int level) => Analytics.instance?.GetRemoteConfigMoves(level) ?? 0;
 
-    public static void ShowInterstitial() => calls.Add(nameof(ShowInterstitial));
-
-    public static void AskForNotificationPermission() => calls.Add(nameof(AskForNotificationPermission));
-
-    public static void Reset() => calls.Clear();
+    public static bool IsRemoteConfigReady() => Analytics.instance != null && Analytics.instance.remoteConfigFetched;
 }
