@@ -1,25 +1,583 @@
+using System.Numerics;
 using Gemfall.Data;
+using Gemfall.Presentation;
+using Gemfall.Runtime;
 
 namespace Gemfall.Board;
 
-// Match resolution and special pieces.
+// Match resolution and special pieces: every hit is scheduled here, with its delay, and handed to the
+// damage rules. Each timed destruction is counted in explodingCount until it ends.
 public sealed partial class GameManager
 {
-    public void ProcessMatchedItem() => _State = GameState.Match;
+    /// <summary>Delay of the hits of a mega paired with a plain piece, and of the converted specials' first shot.</summary>
+    public const float megaMatchDelay = 1.5f, megaConvertedDelay = 2f, megaConvertedStep = 0.1f;
+    /// <summary>Delay of every hit of a mega paired with a mega.</summary>
+    public const float megaMegaDelay = 2f;
 
-    public void ProcessCross(Cell first, Cell second) => _State = GameState.Match;
+    private readonly List<Cell> megaTargets = new();
+    private readonly List<Vector2> megaMegaEnds = new();
 
-    public void ProcessMegaCross(Cell first, Cell second) => _State = GameState.Match;
+    private Vector2 CellCentre(Cell cell) => cell.pos + cellSizeVector2 / 2;
 
-    public void ProcessMegaBomb(Cell first, Cell second) => _State = GameState.Match;
+    public void ProcessMatchedItem()
+    {
+        _State = GameState.Match;
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+            if (_Cells[x, y].item is { } it) it.originCell = null;
 
-    public void ProcessMegaMatch(Cell first, Cell second) => _State = GameState.Match;
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            var cell = _Cells[x, y];
+            var item = cell.item;
+            if (item == null) continue;
+            if (item.type == ItemType.Key && cell.path is { type: PathType.Exit })
+            {
+                DestroyKey(cell);
+                continue;
+            }
+            switch (item.state)
+            {
+                case ItemState.ComboToCombo:
+                    // The old special fires in place; the new one takes its cell afterwards.
+                    var newType = item.type;
+                    item.type = item.lastType;
+                    ExplodeItemFromCell(cell, 0, true);
+                    item.type = newType;
+                    ApplyCombo(cell);
+                    break;
+                case ItemState.BecomingCombo:
+                    if (cell.cover is { type: CoverType.Chain } || cell.cover is { type: CoverType.Ice, power: <= 2 })
+                        StartSequence(DestroyingCover(cell, 0));
+                    ApplyCombo(cell);
+                    break;
+                case ItemState.Exploding:
+                    ExplodeItemFromCell(cell, 0, true);
+                    break;
+            }
+        }
+    }
 
-    public void ExplodeItemFromCell(Cell cell, float delay, bool damageZone) { }
+    public void ApplyCombo(Cell cell)
+    {
+        var item = cell.item;
+        if (item == null) return;
 
-    public void DestroyItem(Cell cell, float delay) { }
+        // A copy of the piece that turned special plays its disappearance over the new special.
+        var copy = pool.GetItem();
+        copy.rect.SetParent(itemsLayer);
+        copy.type = item.lastType;
+        copy.color = item.color;
+        copy.img.scale = item.img.scale;
+        copy.img.sprite = item.img.sprite;
+        copy.img.rotation = item.img.rotation;
+        copy.rect.anchoredPosition = cell.pos;
+        copy.state = ItemState.Exploding;
+        StartSequence(ExplodingItem(copy, 0, cell.pos));
 
-    public void DestroyKey(Cell cell) { }
+        if (item.countdown != null)
+        {
+            item.countdown.rect.Destroy();
+            item.countdown = null;
+        }
+        // A countdown bomb's power is its turn count; a special has none.
+        item.power = 0;
+
+        ZoneDamageAround(cell, 0);
+        GroundExplosion(cell, 0);
+        if (cell.cover is { type: CoverType.Water }) StartSequence(DestroyingCover(cell, 0));
+
+        item.img.rotation = rotZero.Z;
+        item.img.scale = Vector2.One;
+        switch (item.type)
+        {
+            case ItemType.Horizontal:
+                AudioManager.PlaySound(AudioManager.Sounds.SFX_RocketCreated, 0.2f);
+                item.img.sprite = ColourSprite(_SM.horizontalItemSprites, item.color);
+                break;
+            case ItemType.Vertical:
+                AudioManager.PlaySound(AudioManager.Sounds.SFX_RocketCreated, 0.2f);
+                item.img.sprite = ColourSprite(_SM.horizontalItemSprites, item.color);
+                item.img.rotation = rotVerticalRocket.Z;
+                break;
+            case ItemType.Bomb:
+                AudioManager.PlaySound(AudioManager.Sounds.SFX_Bomb_created, 0.3f);
+                item.img.sprite = ColourSprite(_SM.bombItemSprites, item.color);
+                break;
+            case ItemType.Mega:
+                AudioManager.PlaySound(AudioManager.Sounds.SFX_MegaCreated, 0.3f);
+                item.img.sprite = _SM.megaSprite;
+                break;
+        }
+        effectsManager.NewComboAt(item);
+        item.state = ItemState.BecameCombo;
+    }
+
+    private static string? ColourSprite(string[] sprites, int color) => color >= 0 && color < sprites.Length ? sprites[color] : null;
+
+    /// <summary>A blocker by its kind: the power of pieces, specials and countdown bombs is not hit points.</summary>
+    private static bool IsBlocker(Item item) =>
+        item.power > 0 && item.type is not (ItemType.Classic or ItemType.UsedCombo or ItemType.Horizontal or ItemType.Vertical
+            or ItemType.Bomb or ItemType.Mega or ItemType.CountdownBomb or ItemType.Key);
+
+    public void ExplodeItemFromCell(Cell cell, float delay, bool damageZone)
+    {
+        var item = cell.item;
+        if (item == null) return;
+        if (item.type == ItemType.Key)
+        {
+            item.state = ItemState.Still;
+            return;
+        }
+
+        var cover = cell.cover;
+        var water = cover is { type: CoverType.Water };
+        var holding = cover != null && !water;
+
+        if (IsCombo(item.type))
+        {
+            if (holding) LoseCover(cell, item, delay);
+            else TriggerCombo(cell, delay);
+            return;
+        }
+
+        if (IsBlocker(item))
+        {
+            if (holding)
+            {
+                LoseCover(cell, item, delay);
+                return;
+            }
+            if (water) LoseCover(cell, item, delay);
+            ReducePowerWithDelay(cell, delay);
+            return;
+        }
+
+        if (holding)
+        {
+            LoseCover(cell, item, delay);
+            return;
+        }
+        if (damageZone) ZoneDamageAround(cell, delay);
+        DestroyItem(cell, delay);
+        if (water) StartSequence(DestroyingCover(cell, delay));
+    }
+
+    /// <summary>The cover takes the hit; the item waits in LosingCover until the cover's sequence ends.</summary>
+    private void LoseCover(Cell cell, Item item, float delay)
+    {
+        // Set before the sequence starts: with no delay it ends inside the call and puts the item back to Still.
+        item.state = ItemState.LosingCover;
+        StartSequence(DestroyingCover(cell, delay));
+    }
+
+    public void TriggerCombo(Cell cell, float delay)
+    {
+        var item = cell.item;
+        if (item == null) return;
+        var kind = item.type;
+        if (item.state != ItemState.ComboToCombo)
+        {
+            item.lastType = kind;
+            item.type = ItemType.UsedCombo;
+        }
+        switch (kind)
+        {
+            case ItemType.Horizontal:
+                ExplodeHorizontally(cell, delay, true);
+                DestroyUsedRocket(cell, delay);
+                break;
+            case ItemType.Vertical:
+                ExplodeVertically(cell, delay, true);
+                DestroyUsedRocket(cell, delay);
+                break;
+            case ItemType.Bomb:
+                ExplodeBomb(cell, delay);
+                break;
+            case ItemType.Mega:
+                ExplodeMega(cell, delay);
+                break;
+        }
+    }
+
+    private void DestroyUsedRocket(Cell cell, float delay)
+    {
+        if (cell.item is { } used && used.state != ItemState.ComboToCombo) ExplodeItemFromCell(cell, delay, true);
+    }
+
+    public void ExplodeHorizontally(Cell cell, float delay, bool playSound)
+    {
+        var grass = cell.spreadGrass;
+        var color = cell.item?.color ?? 0;
+        if (playSound) PlaySoundAfter(delay, AudioManager.Sounds.SFX_Rocket2, 0.4f);
+        effectsManager.RocketShineAt(cell.pos, delay, color, Direction.Left);
+        RocketLeg(cell, delay, grass, color, Direction.Right);
+        RocketLeg(cell, delay, grass, color, Direction.Left);
+    }
+
+    public void ExplodeVertically(Cell cell, float delay, bool playSound)
+    {
+        var grass = cell.spreadGrass;
+        var color = cell.item?.color ?? 0;
+        if (playSound) PlaySoundAfter(delay, AudioManager.Sounds.SFX_Rocket3, 0.4f);
+        effectsManager.RocketShineAt(cell.pos, delay, color, Direction.Up);
+        RocketLeg(cell, delay, grass, color, Direction.Up);
+        RocketLeg(cell, delay, grass, color, Direction.Down);
+    }
+
+    private void PlaySoundAfter(float delay, AudioManager.Sounds sound, float volume)
+    {
+        if (delay == 0) AudioManager.PlaySound(sound, volume);
+        else StartSequence(WaitAndPlaySound(delay, sound, volume));
+    }
+
+    /// <summary>
+    /// One leg of a rocket from <paramref name="origin"/>: hits the still pieces it passes, one
+    /// horizontalComboSpeed apart per cell, until a separator, a stopper or the board's edge.
+    /// </summary>
+    private void RocketLeg(Cell origin, float delay, bool grass, int color, Direction dir)
+    {
+        var (dx, dy) = dir switch
+        {
+            Direction.Up => (0, 1),
+            Direction.Down => (0, -1),
+            Direction.Left => (-1, 0),
+            _ => (1, 0),
+        };
+        var prev = origin;
+        var i = 1;
+        for (int x = origin.x + dx, y = origin.y + dy; OnBoard(x, y); x += dx, y += dy, i++)
+        {
+            var c = _Cells[x, y];
+            var separated = dir switch
+            {
+                Direction.Up => DestroyTopSeparator(prev),
+                Direction.Down => DestroyBottomSeparator(prev),
+                Direction.Left => DestroyLeftSeparator(prev),
+                _ => DestroyRightSeparator(prev),
+            };
+            if (separated)
+            {
+                if (i > 1) effectsManager.RocketFromTo(origin.pos, prev.pos, (i - 1) * horizontalComboSpeed, delay, color, dir);
+                return;
+            }
+
+            var item = c.item;
+            if (item != null)
+            {
+                var stops = CanStopRockets(c);
+                if (item.state == ItemState.Still)
+                {
+                    var had = c.spreadGrass;
+                    if (grass) c.spreadGrass = true;
+                    if (had) grass = true;
+                    if (item.type != ItemType.Mega)
+                    {
+                        item.state = ItemState.Exploding;
+                        ExplodeItemFromCell(c, delay + i * horizontalComboSpeed, false);
+                        if (stops)
+                        {
+                            effectsManager.RocketFromTo(origin.pos, c.pos, i * horizontalComboSpeed, delay, color, dir);
+                            return;
+                        }
+                    }
+                }
+                else if (stops)
+                {
+                    effectsManager.RocketFromTo(origin.pos, c.pos, i * horizontalComboSpeed, delay, color, dir);
+                    return;
+                }
+            }
+            prev = c;
+        }
+
+        // Off the board: the flight ends a little past the edge cell.
+        var travelled = i - 1;
+        var padding = dir switch
+        {
+            Direction.Up => verticalRocketPadding,
+            Direction.Down => -verticalRocketPadding,
+            Direction.Right => horizontalRocketPaddding,
+            _ => -horizontalRocketPaddding,
+        };
+        effectsManager.RocketFromTo(origin.pos, prev.pos + padding, (travelled + 3) * horizontalComboSpeed, delay, color, dir);
+    }
+
+    public static bool CanStopRockets(Cell cell) =>
+        cell.item is { type: ItemType.Metal or ItemType.Licorice or ItemType.Flower or ItemType.Cookie };
+
+    public void ExplodeBomb(Cell cell, float delay)
+    {
+        var item = cell.item;
+        effectsManager.ExplosionAt(CellCentre(cell), item?.color ?? -1, delay, 1);
+        var grass = cell.spreadGrass;
+        if (item != null && item.state != ItemState.ComboToCombo)
+        {
+            if (item.type != ItemType.UsedCombo)
+            {
+                item.lastType = item.type;
+                item.type = ItemType.UsedCombo;
+            }
+            item.state = ItemState.Exploding;
+            ExplodeItemFromCell(cell, delay, false);
+        }
+
+        for (var x = cell.x - 1; x <= cell.x + 1; x++)
+        for (var y = cell.y - 1; y <= cell.y + 1; y++)
+        {
+            if (!OnBoard(x, y)) continue;
+            var c = _Cells[x, y];
+            if (x > cell.x - 1) DestroyLeftSeparator(c);
+            if (y < cell.y + 1) DestroyTopSeparator(c);
+            if (c.item is not { state: ItemState.Still } hit || hit.type == ItemType.Mega) continue;
+            if (grass) c.spreadGrass = true;
+            hit.state = ItemState.Exploding;
+            ExplodeItemFromCell(c, delay, false);
+        }
+    }
+
+    public void ExplodeMega(Cell cell, float delay)
+    {
+        AudioManager.PlaySound(AudioManager.Sounds.SFX_MegaTriggered, 0.5f);
+        AudioManager.PlaySound(AudioManager.Sounds.SFX_MegaTriggered3, 0.5f);
+        var item = cell.item;
+        if (item == null) return;
+        var color = item.color;
+        var grass = cell.spreadGrass;
+        var centre = CellCentre(cell);
+        if (item.state != ItemState.ComboToCombo)
+        {
+            item.state = ItemState.Exploding;
+            // Fired through TriggerCombo it is already used; lastType must keep "Mega" for the objectives.
+            if (item.type != ItemType.UsedCombo)
+            {
+                item.lastType = item.type;
+                item.type = ItemType.UsedCombo;
+            }
+            ExplodeItemFromCell(cell, delay + 1, true);
+        }
+
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            if (!HasSameColor(x, y, color)) continue;
+            var c = _Cells[x, y];
+            var target = c.item!;
+            if (target.state != ItemState.Still) continue;
+            if (grass) c.spreadGrass = true;
+            target.state = ItemState.Exploding;
+            effectsManager.LightningFromTo(centre, CellCentre(c), delay, 1);
+            ExplodeItemFromCell(c, delay + 1, true);
+        }
+    }
+
+    public void ProcessCross(Cell first, Cell second)
+    {
+        _State = GameState.Match;
+        TargetManager.ComboMatchCollected(Match.Cross, 1);
+        FireRocketPair(first, second);
+        ExplodeHorizontally(second, 0, false);
+        ExplodeVertically(second, 0, true);
+    }
+
+    public void ProcessMegaCross(Cell first, Cell second)
+    {
+        AudioManager.PlaySound(AudioManager.Sounds.SFX_RocketBomb, 0.4f);
+        _State = GameState.Match;
+        TargetManager.ComboMatchCollected(Match.MegaCross, 1);
+        FireRocketPair(first, second);
+        ExplodeVertically(second, 0, false);
+        ExplodeHorizontally(second, 0, true);
+        int x = second.x, y = second.y;
+        if (OnBoard(x - 1, y)) ExplodeVertically(_Cells[x - 1, y], 0, false);
+        if (OnBoard(x + 1, y)) ExplodeVertically(_Cells[x + 1, y], 0, false);
+        if (OnBoard(x, y - 1)) ExplodeHorizontally(_Cells[x, y - 1], 0, false);
+        if (OnBoard(x, y + 1)) ExplodeHorizontally(_Cells[x, y + 1], 0, false);
+    }
+
+    /// <summary>Both pieces of a rocket pair count; the dragged one leaves, the other is used up where it stands.</summary>
+    private void FireRocketPair(Cell first, Cell second)
+    {
+        if (first.item != null) TargetManager.ItemCollected(first.item, 0, false);
+        if (second.item != null) TargetManager.ItemCollected(second.item, 0, false);
+        if (first.item != null)
+        {
+            pool.PutBackItem(first.item);
+            first.item = null;
+        }
+        if (second.item != null) second.item.type = ItemType.UsedCombo;
+        ShareGrass(first, second);
+        ExplodeItemFromCell(second, 0, false);
+    }
+
+    private static void ShareGrass(Cell first, Cell second)
+    {
+        if (first.spreadGrass || second.spreadGrass) first.spreadGrass = second.spreadGrass = true;
+    }
+
+    public void ProcessMegaBomb(Cell first, Cell second)
+    {
+        _State = GameState.Match;
+        TargetManager.ComboMatchCollected(Match.Bomb, 1);
+        if (first.item != null) TargetManager.ItemCollected(first.item, 0, false);
+        if (second.item != null) TargetManager.ItemCollected(second.item, 0, false);
+        effectsManager.ExplosionAt(CellCentre(second), second.item?.color ?? -1, 0, 2);
+        if (first.item != null) first.item.type = ItemType.UsedCombo;
+        if (second.item != null) second.item.type = ItemType.UsedCombo;
+        var grass = first.spreadGrass || second.spreadGrass;
+
+        for (var x = second.x - 2; x <= second.x + 2; x++)
+        for (var y = second.y - 2; y <= second.y + 2; y++)
+        {
+            if (!OnBoard(x, y)) continue;
+            var c = _Cells[x, y];
+            if (x > second.x - 2) DestroyLeftSeparator(c);
+            if (y < second.y + 2) DestroyTopSeparator(c);
+            if (c.item is not { } hit || hit.state == ItemState.Exploding) continue;
+            if (grass) c.spreadGrass = true;
+            if (hit.type == ItemType.Mega) continue;
+            hit.state = ItemState.Exploding;
+            ExplodeItemFromCell(c, 0, false);
+        }
+    }
+
+    public void ProcessMegaMatch(Cell first, Cell second)
+    {
+        _State = GameState.Match;
+        AudioManager.PlaySound(AudioManager.Sounds.SFX_MegaTriggered, 0.5f);
+        AudioManager.PlaySound(AudioManager.Sounds.SFX_MegaTriggered3, 0.5f);
+        if (first.item == null || second.item == null) return;
+        var grass = first.spreadGrass || second.spreadGrass;
+        var centre = CellCentre(second);
+
+        if (first.item.type == ItemType.Mega && second.item.type == ItemType.Mega)
+        {
+            TargetManager.ComboMatchCollected(Match.Mega, megaMatchDelay);
+            TargetManager.ItemCollected(first.item, 0, false);
+            TargetManager.ItemCollected(second.item, 0, false);
+            first.item.type = ItemType.UsedCombo;
+            second.item.type = ItemType.UsedCombo;
+            megaMegaEnds.Clear();
+            for (var x = 0; x < _X; x++)
+            for (var y = 0; y < _Y; y++)
+            {
+                var c = _Cells[x, y];
+                if (c.item is not { } hit || hit.state == ItemState.Exploding) continue;
+                if (IsCombo(hit.type))
+                {
+                    hit.lastType = hit.type;
+                    hit.type = ItemType.UsedCombo;
+                }
+                if (grass) c.spreadGrass = true;
+                megaMegaEnds.Add(CellCentre(c));
+                hit.state = ItemState.Exploding;
+                ExplodeItemFromCell(c, megaMegaDelay, false);
+            }
+            effectsManager.MegaMega(centre, megaMegaEnds, megaMegaDelay);
+            return;
+        }
+
+        var megaCell = first.item.type == ItemType.Mega ? first : second;
+        var otherCell = megaCell == first ? second : first;
+        var mega = megaCell.item!;
+        var other = otherCell.item!;
+        var otherType = other.type;
+        var color = other.color;
+        other.type = ItemType.Classic;
+        if (!TargetManager.ItemCollected(mega, megaMatchDelay, true)) pool.PutBackItem(mega);
+        megaCell.item = null;
+
+        var converts = otherType is ItemType.Horizontal or ItemType.Vertical or ItemType.Bomb;
+        var vertical = true;
+        megaTargets.Clear();
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            if (!HasSameColor(x, y, color)) continue;
+            var c = _Cells[x, y];
+            var piece = c.item!;
+            if (otherType is ItemType.Horizontal or ItemType.Vertical)
+            {
+                piece.type = vertical ? ItemType.Vertical : ItemType.Horizontal;
+                piece.img.rotation = vertical ? rotVerticalRocket.Z : rotZero.Z;
+                piece.img.sprite = ColourSprite(_SM.horizontalItemSprites, color);
+                piece.img.scale = Vector2.One;
+                vertical = !vertical;
+                effectsManager.NewComboAt(piece);
+            }
+            else if (otherType == ItemType.Bomb)
+            {
+                piece.type = ItemType.Bomb;
+                piece.img.sprite = ColourSprite(_SM.bombItemSprites, color);
+                piece.img.rotation = rotZero.Z;
+                piece.img.scale = Vector2.One;
+                effectsManager.NewComboAt(piece);
+            }
+            effectsManager.LightningFromTo(centre, CellCentre(c), 0, megaMatchDelay);
+            if (grass) c.spreadGrass = true;
+            piece.state = ItemState.Exploding;
+            megaTargets.Add(c);
+        }
+        effectsManager.SplashDiamondAt(centre, 0, megaMatchDelay);
+        for (var k = 0; k < megaTargets.Count; k++)
+            ExplodeItemFromCell(megaTargets[k], converts ? megaConvertedDelay + megaConvertedStep * k : megaMatchDelay, true);
+    }
+
+    public void DestroyItem(Cell cell, float delay)
+    {
+        var item = cell.item;
+        if (item == null) return;
+        StartSequence(ExplodingItem(item, delay, cell.pos));
+        cell.item = null;
+        GroundExplosion(cell, delay);
+    }
+
+    /// <summary>The disappearance of one piece: particles, points, objective, then the shrink and the pool.</summary>
+    public IEnumerator<object?> ExplodingItem(Item item, float delay, Vector2 pos)
+    {
+        explodingCount += 1;
+        if (delay > 0) yield return Wait.Seconds(delay);
+        effectsManager.MatchParticlesAt(pos, item.type == ItemType.Key ? -1 : item.color);
+        if (!item.scoreCounted)
+        {
+            switch (item.type)
+            {
+                case ItemType.Classic: ScoreManager.SoloClassic(); break;
+                case ItemType.UsedCombo: break;
+                case ItemType.Key: ScoreManager.KeyCollected(); break;
+                case ItemType.CountdownBomb: ScoreManager.TimeBombCollected(); break;
+                default: ScoreManager.SoloNonClassic(); break;
+            }
+        }
+        var taken = TargetManager.ItemCollected(item, 0, true);
+        var start = item.img.scale;
+        for (var t = 0f; t < 1f;)
+        {
+            t = MathF.Min(1f, t + explodeSpeed * GameTime.deltaTime);
+            if (!taken) item.img.scale = start * (1f - t);
+            yield return null;
+        }
+        if (!taken) pool.PutBackItem(item);
+        explodingCount -= 1;
+    }
+
+    public void DestroyKey(Cell cell)
+    {
+        var key = cell.item;
+        if (key == null) return;
+        StartSequence(ExplodingItem(key, 0, cell.pos));
+        cell.item = null;
+        if (key.originCell != null) CheckItemFall(key.originCell);
+    }
+
+    public IEnumerator<object?> WaitAndPlaySound(float delay, AudioManager.Sounds sound, float power)
+    {
+        if (delay > 0) yield return Wait.Seconds(delay);
+        AudioManager.PlaySound(sound, power);
+    }
 
     public static bool IsCombo(ItemType type) => type is ItemType.Horizontal or ItemType.Vertical or ItemType.Bomb or ItemType.Mega;
+
+    public static bool Indestructible(ItemType type) => type == ItemType.Key;
 }
