@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Globalization;
+using Gemfall.Board;
+using Gemfall.Data;
+using Gemfall.Headless;
+using Gemfall.Runtime;
+
+namespace Gemfall.Bench;
+
+/// <summary>
+/// Times the board's hot paths on a full shipped board, headless: the possible-move search, the board
+/// scan, and whole turns simulated from swap to settled board. Usage: Gemfall.Bench [level] [runs].
+/// </summary>
+internal static class Program
+{
+    private const int Seed = 1;
+
+    private static int Main(string[] args)
+    {
+        var levelNumber = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var l) ? l : 1;
+        var runs = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 7;
+        var levelCount = GameSettings.Load(Content.Root).levels.Length;
+        if (levelNumber < 1 || levelNumber > levelCount)
+        {
+            Console.Error.WriteLine($"Level {levelNumber} is not shipped (1 to {levelCount}).");
+            return 2;
+        }
+
+        var (host, gm, seed) = QuietBoard(levelNumber);
+        if (host == null)
+        {
+            Console.Error.WriteLine($"Level {levelNumber} never settled into a board without a match.");
+            return 1;
+        }
+
+        var moves = Measure(runs, 20_000, () => gm.FindPossibleMoves(false));
+        var scan = Measure(runs, 200_000, () => gm.CheckIfMatch());
+        var hasMove = gm.FindPossibleMoves(false);
+        var turns = MeasureTurns(levelNumber, runs, turnsPerRun: 10);
+
+        Console.WriteLine($"Board benchmark: level {levelNumber}, seed {seed}, {runs} runs, medians{(Debugger.IsAttached ? " (debugger attached)" : "")}");
+        Console.WriteLine($"  board: {gm.hintCells.Count} possible moves listed, a move {(hasMove ? "exists" : "does not exist")}");
+        Console.WriteLine();
+        Console.WriteLine($"  {"operation",-34} {"ns/call",12} {"bytes/call",12}");
+        Console.WriteLine($"  {"FindPossibleMoves(false)",-34} {moves.ns,12:F1} {moves.bytes,12:F1}");
+        Console.WriteLine($"  {"CheckIfMatch() (no match on board)",-34} {scan.ns,12:F1} {scan.bytes,12:F1}");
+        Console.WriteLine();
+        Console.WriteLine($"  {"full turn, swap to settled board",-34} {"frames/s",12} {"sim s/wall s",12} {"frames/turn",12}");
+        Console.WriteLine($"  {$"({turns.turns} turns per run)",-34} {turns.framesPerSecond,12:F0} {turns.simulatedPerWall,12:F1} {turns.framesPerTurn,12:F1}");
+        return 0;
+    }
+
+    /// <summary>A settled board in Play on which the scan finds nothing, so that it marks no piece.</summary>
+    private static (HeadlessHost? host, GameManager gm, int seed) QuietBoard(int levelNumber)
+    {
+        for (var seed = Seed; seed < Seed + 20; seed++)
+        {
+            var host = NewGame(seed, levelNumber, out var gm);
+            if (host != null && !gm.CheckIfMatch()) return (host, gm, seed);
+        }
+        return (null, null!, 0);
+    }
+
+    private static HeadlessHost? NewGame(int seed, int levelNumber, out GameManager gm)
+    {
+        var host = new HeadlessHost(seed);
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        StaticData.showPreLevelPopup = false;
+        gm = host.LoadLevelNumber(levelNumber);
+        var board = gm;
+        return host.RunUntil(() => board._State == GameManager.GameState.Play) ? host : null;
+    }
+
+    /// <summary>Median time and allocation per call over several runs of many calls each.</summary>
+    private static (double ns, double bytes) Measure(int runs, int calls, Func<bool> call)
+    {
+        var sink = false;
+        for (var i = 0; i < calls / 10; i++) sink ^= call();
+        var ns = new double[runs];
+        var bytes = new double[runs];
+        for (var run = 0; run < runs; run++)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < calls; i++) sink ^= call();
+            watch.Stop();
+            bytes[run] = (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / calls;
+            ns[run] = watch.Elapsed.TotalNanoseconds / calls;
+        }
+        GC.KeepAlive(sink);
+        return (Median(ns), Median(bytes));
+    }
+
+    /// <summary>
+    /// Whole turns played headless through the real input path: the first listed possible move is
+    /// dragged, then frames run until the board is back in Play (or the level ends).
+    /// </summary>
+    private static (int turns, double framesPerSecond, double simulatedPerWall, double framesPerTurn) MeasureTurns(int levelNumber, int runs, int turnsPerRun)
+    {
+        var fps = new double[runs];
+        var perTurn = new double[runs];
+        var played = int.MaxValue;
+        for (var run = 0; run < runs; run++)
+        {
+            var host = NewGame(Seed + run, levelNumber, out var gm) ?? throw new InvalidOperationException("The level never reached Play.");
+            long frames = 0;
+            var turns = 0;
+            var watch = new Stopwatch();
+            while (turns < turnsPerRun && gm._State == GameManager.GameState.Play && gm.FindPossibleMoves(false))
+            {
+                var cell = gm.hintCells[0];
+                var dir = gm.hintDirections[0];
+                var start = host.Frame;
+                watch.Start();
+                host.DragCell(cell.x, cell.y, dir);
+                host.RunUntil(() => gm._State is GameManager.GameState.Play or GameManager.GameState.Win or GameManager.GameState.Lose);
+                watch.Stop();
+                frames += host.Frame - start;
+                turns++;
+            }
+            played = Math.Min(played, turns);
+            fps[run] = frames / watch.Elapsed.TotalSeconds;
+            perTurn[run] = turns == 0 ? 0 : (double)frames / turns;
+        }
+        var median = Median(fps);
+        return (played, median, median * HeadlessHost.FrameTime, Median(perTurn));
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        var n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+}
