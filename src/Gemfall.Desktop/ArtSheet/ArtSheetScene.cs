@@ -16,9 +16,9 @@ internal static class ArtSheetScene
         var canvas = root.AddChild(new CanvasNode("ArtSheetCanvas", CanvasMatch.Width, Width));
         canvas.AddChild(new ImageNode("Background", "background")).Stretch();
         var height = Width * Engine.screenSize.Y / Engine.screenSize.X;
-        const float titleHeight = 40;
+        const float titleHeight = 40, widgetsHeight = 90;
         var cols = 4;
-        while (Rows(ids.Count, cols) * (Width / cols) * 1.2f > height - titleHeight && cols < 40) cols++;
+        while (Rows(ids.Count, cols) * (Width / cols) * 1.2f > height - titleHeight - widgetsHeight && cols < 40) cols++;
         var cw = Width / cols;
         var ch = cw * 1.2f;
 
@@ -48,6 +48,38 @@ internal static class ArtSheetScene
             // shrink long ids to their tile
             while (label.PreferredWidth > cw * 0.96f && label.fontSize > 6) label.fontSize -= 0.5f;
         }
+        Widgets(canvas);
+    }
+
+    /// <summary>A row of interface widgets along the bottom: how bars, radial fills, buttons and lines draw.</summary>
+    private static void Widgets(Node canvas)
+    {
+        var row = canvas.AddChild(new Node("Widgets"));
+        row.Anchor(0.5f, 0).pivot = new Vector2(0.5f, 0);
+        row.anchoredPosition = new Vector2(0, 10);
+        row.sizeDelta = new Vector2(Width, 70);
+
+        var bar = row.AddChild(new ProgressBarNode("Bar") { value = 0.6f });
+        bar.Anchor(0, 0.5f).pivot = new Vector2(0, 0.5f);
+        bar.anchoredPosition = new Vector2(30, 0);
+        bar.sizeDelta = new Vector2(260, 40);
+
+        var star = row.AddChild(new ImageNode("RadialStar", "ui_star") { fillAmount = 0.7f });
+        star.Anchor(0, 0.5f);
+        star.anchoredPosition = new Vector2(350, 0);
+        star.sizeDelta = new Vector2(64, 64);
+
+        var button = row.AddChild(new ButtonNode("Button", "ui_button_green"));
+        button.Anchor(0, 0.5f);
+        button.anchoredPosition = new Vector2(500, 0);
+        button.sizeDelta = new Vector2(200, 64);
+        var label = button.AddChild(new LabelNode("Label", "Play") { fontSize = 32, bold = true });
+        label.Stretch();
+
+        var line = row.AddChild(new LineStripNode("Line") { thickness = 5, color = new Rgba(1, 1, 1, 1) });
+        line.Anchor(0, 0.5f);
+        line.anchoredPosition = new Vector2(700, -20);
+        for (var i = 0; i < 7; i++) line.points.Add(new Vector2(i * 40, i % 2 == 0 ? 0 : 40));
     }
 
     private static int Rows(int n, int cols) => (n + cols - 1) / cols;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using Gemfall.Data;
 using Gemfall.Desktop.Host;
@@ -17,7 +18,12 @@ internal static class GemfallCli
     {
         output ??= Console.Out;
         error ??= Console.Error;
-        var root = new RootCommand("Gemfall, a match-3 puzzle game. Without a subcommand it plays (same as `gemfall play`).");
+        // A plain command rather than RootCommand, whose name would be the assembly's (Gemfall.Desktop).
+        var root = new Command("gemfall", "Gemfall, a match-3 puzzle game. Without a subcommand it plays (same as `gemfall play`).")
+        {
+            new HelpOption(),
+            new VersionOption(),
+        };
         var rootPlay = new PlayCommandOptions();
         rootPlay.AddTo(root);
         PlayOptions? chosen = null;

@@ -20,6 +20,7 @@ namespace Gemfall.Desktop.Host;
 internal sealed class WindowHost
 {
     private const float FrameTime = 1f / 30f;
+    private const int WarmUpFrames = 5;
 
     private readonly PlayOptions options;
     private readonly IPreferenceStore store;
@@ -107,6 +108,7 @@ internal sealed class WindowHost
         var fps = 0;
         var frame = 0;
         double firstFrameMs = 0;
+        long drawBytes = 0, frameBytes = 0;
         var loopStart = 0.0;
         while (!Raylib.WindowShouldClose() && !Platform.quitRequested)
         {
@@ -115,6 +117,7 @@ internal sealed class WindowHost
                 fps = GameTime.targetFrameRate;
                 Raylib.SetTargetFPS(fps);
             }
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
             box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Engine.SetScreenSize(box.Size);
             TouchInput.Feed(Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
@@ -122,8 +125,16 @@ internal sealed class WindowHost
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColour);
+            var drawStart = GC.GetAllocatedBytesForCurrentThread();
             renderer.Draw(Engine.root, box.TopLeft, box.Size);
+            var frameEnd = GC.GetAllocatedBytesForCurrentThread();
             frame++;
+            // the first frames meet every text and picture for the first time
+            if (frame > WarmUpFrames)
+            {
+                drawBytes += frameEnd - drawStart;
+                frameBytes += frameEnd - frameStart;
+            }
             var last = options.frames is { } k && frame >= k;
             if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))
             {
@@ -142,6 +153,11 @@ internal sealed class WindowHost
         }
         if (options.stats && frame > 1)
             output.WriteLine($"frames: {frame}, {(clock.Elapsed.TotalMilliseconds - loopStart) / (frame - 1):F2} ms per frame on average");
+        if (options.stats && frame > WarmUpFrames)
+        {
+            var n = frame - WarmUpFrames;
+            output.WriteLine($"allocated per frame: {drawBytes / n} bytes drawing, {frameBytes / n} bytes in all");
+        }
         return 0;
     }
 

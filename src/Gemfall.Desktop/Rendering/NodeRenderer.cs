@@ -130,16 +130,17 @@ internal sealed class NodeRenderer
         var bl = ToWindow(Vector2.Transform(min, world));
         var br = ToWindow(Vector2.Transform(new Vector2(max.X, min.Y), world));
         var tr = ToWindow(Vector2.Transform(max, world));
-        Rlgl.SetTexture(texture.Id);
+        // Begin before SetTexture: a change of draw mode starts a draw call with the default texture.
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.End();
     }
 
     /// <summary>Nine-slice: corners keep their shape, sized by the rectangle's shorter side.</summary>
@@ -175,8 +176,8 @@ internal sealed class NodeRenderer
             if (a < end) fan[count++] = Boundary(a, half, clockwise);
         fan[count++] = Boundary(end, half, clockwise);
 
-        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 0; i + 1 < count; i++)
         {
@@ -184,8 +185,8 @@ internal sealed class NodeRenderer
             Vertex(centre + fan[i], min, max, world);
             Vertex(centre + fan[i + 1], min, max, world);
         }
-        Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.End();
     }
 
     private static Vector2 Boundary(float angle, Vector2 half, bool clockwise)
