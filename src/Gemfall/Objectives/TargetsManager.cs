@@ -31,9 +31,9 @@ public sealed class TargetsManager : Component
     public Dictionary<ItemType, Target>? itemTargets;
     public readonly Vector2 one = Vector2.One;
     /// <summary>Share of the start offset left at t: from the object's place (1) to the entry (0).</summary>
-    public Curve diffAC = new(new Curve.Key(0, 1, 0, 0), new Curve.Key(0.25f, 0.93f, -0.6f, -0.6f), new Curve.Key(1, 0, -1.9f, -1.9f));
+    public Curve diffAC = new(new Curve.Key(0, 1, 0, 0), new Curve.Key(1, 0, -1, -1));
     /// <summary>Weight of the random swerve at t: none at both ends, most early in the flight.</summary>
-    public Curve extraAC = new(new Curve.Key(0, 0, 4, 4), new Curve.Key(0.3f, 1, 0, 0), new Curve.Key(1, 0, -0.6f, -0.6f));
+    public Curve extraAC = new(new Curve.Key(0, 0, 4, 4), new Curve.Key(0.3f, 1, 0, 0), new Curve.Key(1, 0, 0, 0));
     /// <summary>Objects flying to an entry right now.</summary>
     public int targetsOnRoute;
 
