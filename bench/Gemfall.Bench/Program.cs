@@ -111,12 +111,15 @@ internal static class Program
                 var cell = gm.hintCells[0];
                 var dir = gm.hintDirections[0];
                 var start = host.Frame;
+                var movesBefore = gm._Moves;
                 watch.Start();
-                host.DragCell(cell.x, cell.y, dir);
+                // A full cell: the swap needs the finger 0.3 of a cell past the touched cell's edge.
+                host.DragCell(cell.x, cell.y, dir, 1f);
                 host.RunUntil(() => gm._State is GameManager.GameState.Play or GameManager.GameState.Win or GameManager.GameState.Lose);
                 watch.Stop();
                 frames += host.Frame - start;
                 turns++;
+                if (gm._Moves == movesBefore) throw new InvalidOperationException($"The swap {cell.x},{cell.y} {dir} did not stand.");
             }
             played = Math.Min(played, turns);
             fps[run] = frames / watch.Elapsed.TotalSeconds;
