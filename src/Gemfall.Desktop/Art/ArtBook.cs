@@ -10,14 +10,14 @@ internal static class ArtBook
 {
     public const int PieceSize = 128;
 
-    public static IReadOnlyList<SpriteArt> Generate(IEnumerable<string> ids, out TimeSpan elapsed)
+    public static List<SpriteArt> Generate(IEnumerable<string> ids, out TimeSpan elapsed)
     {
         var sw = Stopwatch.StartNew();
         var list = ids.Distinct().ToArray();
         var results = new SpriteArt[list.Length];
         Parallel.For(0, list.Length, i => results[i] = Draw(list[i]));
         elapsed = sw.Elapsed;
-        return results;
+        return results.ToList();
     }
 
     public static SpriteArt Draw(string id)

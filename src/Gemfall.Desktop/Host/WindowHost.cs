@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using Gemfall.Data;
 using Gemfall.Desktop.Art;
 using Gemfall.Desktop.ArtSheet;
@@ -64,7 +65,7 @@ internal sealed class WindowHost
         }
     }
 
-    private int Loop(List<string> ids, Task<(IReadOnlyList<SpriteArt> art, TimeSpan time)> artTask)
+    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask)
     {
         var windowMs = clock.Elapsed.TotalMilliseconds;
         Raylib.SetWindowMinSize(120, 120);
@@ -74,13 +75,17 @@ internal sealed class WindowHost
         var (art, artTime) = artTask.GetAwaiter().GetResult();
         var artReadyMs = clock.Elapsed.TotalMilliseconds;
         textures.Upload(art);
+        var artSummary = Summary(art);
+        // The drawing buffers are garbage now that the pictures are on the GPU: give the memory back.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        art.Clear();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         if (options.stats)
         {
             output.WriteLine($"start-up: window {windowMs:F0} ms, fonts {fontMs - windowMs:F0} ms, waited for art {artReadyMs - fontMs:F0} ms, textures {clock.Elapsed.TotalMilliseconds - artReadyMs:F0} ms");
-            var missing = art.Where(a => !a.dedicated).Select(a => a.id).ToList();
-            output.WriteLine($"art: {art.Count} pictures drawn in {artTime.TotalMilliseconds:F0} ms" +
-                             (missing.Count > 0 ? $" ({missing.Count} without art of their own: {string.Join(", ", missing)})" : ""));
-            output.WriteLine("slowest pictures: " + string.Join(", ", art.OrderByDescending(a => a.milliseconds).Take(8).Select(a => $"{a.id} {a.milliseconds:F0} ms")));
+            output.WriteLine($"art: {artSummary.count} pictures drawn in {artTime.TotalMilliseconds:F0} ms" +
+                             (artSummary.missing.Count > 0 ? $" ({artSummary.missing.Count} without art of their own: {string.Join(", ", artSummary.missing)})" : ""));
+            output.WriteLine("slowest pictures: " + artSummary.slowest);
             output.WriteLine($"font: {fonts.description}");
         }
 
@@ -160,6 +165,11 @@ internal sealed class WindowHost
         }
         return 0;
     }
+
+    private static (int count, List<string> missing, string slowest) Summary(IReadOnlyList<SpriteArt> art) => (
+        art.Count,
+        art.Where(a => !a.dedicated).Select(a => a.id).ToList(),
+        string.Join(", ", art.OrderByDescending(a => a.milliseconds).Take(8).Select(a => $"{a.id} {a.milliseconds:F0} ms")));
 
     private bool SaveScreenshot(string path)
     {
