@@ -24,13 +24,16 @@ public sealed partial class GameManager
         var item = cell.item;
         if (item == null) return;
         var frame = GameTime.frameCount;
+        // Frame numbers start at 0, the value of a blocker never hit: a board opened in the process's
+        // first frame would otherwise ignore every first hit of that frame.
+        var counted = frame > 0;
         var ignored = false;
         if (item.type == ItemType.Manuscrit)
         {
-            if (manuscritColumnTimes[cell.x] == frame) ignored = true;
+            if (counted && manuscritColumnTimes[cell.x] == frame) ignored = true;
             else manuscritColumnTimes[cell.x] = frame;
         }
-        else if (item.lastPowerDownFrame == frame) ignored = true;
+        else if (counted && item.lastPowerDownFrame == frame) ignored = true;
 
         if (ignored)
         {

@@ -552,9 +552,12 @@ public sealed partial class GameManager
         }
         var taken = TargetManager.ItemCollected(item, 0, true);
         var start = item.img.scale;
-        for (var t = 0f; t < 1f;)
+        var t = 0f;
+        while (t < 1f)
         {
-            t = MathF.Min(1f, t + explodeSpeed * GameTime.deltaTime);
+            t += explodeSpeed * GameTime.deltaTime;
+            // Frame times do not add up to 1 exactly; a hair short of the end is the end.
+            if (t >= 1f - 1e-4f) t = 1f;
             if (!taken) item.img.scale = start * (1f - t);
             yield return null;
         }
