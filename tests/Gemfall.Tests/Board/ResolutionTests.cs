@@ -407,4 +407,111 @@ public class ResolutionTests
         Assert.Equal(1, gm.C(4, 4).ground!.power);
         Assert.Equal(60, gm.ScoreManager.wonPoints);
     }
+
+    [Theory]
+    [InlineData(ItemType.Classic, 0, false, 60)]
+    [InlineData(ItemType.Classic, 0, true, 0)] // paid by its match
+    [InlineData(ItemType.UsedCombo, 0, false, 0)]
+    [InlineData(ItemType.CountdownBomb, 5, false, 500)]
+    [InlineData(ItemType.Licorice, 0, false, 20)]
+    [InlineData(ItemType.Cookie, 1, false, 20)]
+    [InlineData(ItemType.Watch, 0, false, 200)]
+    [InlineData(ItemType.Flower, 1, false, 100)]
+    [InlineData(ItemType.Box, 1, false, 20)]
+    public void A_destroyed_item_scores_by_its_type(ItemType type, int power, bool paid, int points)
+    {
+        var b = ResolutionFixture.Board();
+        if (type is ItemType.Classic or ItemType.UsedCombo) b.Piece(4, 4, ItemType.Classic, 5);
+        else b.Item(4, 4, type, power, 5);
+        var host = new HeadlessHost();
+        var gm = ResolutionFixture.Open(host, b);
+        var item = gm.C(4, 4).item!;
+        if (type == ItemType.UsedCombo) item.type = type;
+        if (type == ItemType.Flower) item.power = power;
+        item.scoreCounted = paid;
+
+        gm.Hit(4, 4);
+        ResolutionFixture.Settle(host, gm);
+
+        Assert.Null(gm.C(4, 4).item);
+        Assert.Equal(points, gm.ScoreManager.wonPoints);
+        Assert.Null(item.countdown);
+    }
+
+    [Theory]
+    [InlineData("match scan on an exit", true)]
+    [InlineData("match scan", false)]
+    [InlineData("rocket", false)]
+    [InlineData("bomb", false)]
+    public void A_key_is_never_destroyed_and_is_collected_only_on_an_exit(string how, bool collected)
+    {
+        var b = ResolutionFixture.Board().Item(4, 4, ItemType.Key);
+        if (how == "match scan on an exit") b.Exit(4, 4);
+        if (how == "rocket") b.Piece(2, 4, ItemType.Horizontal, 5);
+        if (how == "bomb") b.Piece(3, 3, ItemType.Bomb, 5);
+        var host = new HeadlessHost();
+        var gm = ResolutionFixture.Open(host, b);
+        var key = gm.C(4, 4).item!;
+
+        if (how == "rocket") gm.Hit(2, 4);
+        else if (how == "bomb") gm.Hit(3, 3);
+        else gm.ProcessMatchedItem();
+        ResolutionFixture.Settle(host, gm);
+
+        if (collected)
+        {
+            Assert.Null(gm.C(4, 4).item);
+            Assert.Equal(2000, gm.ScoreManager.wonPoints);
+            Assert.Contains(gm.Effects(nameof(EffectsManager.MatchParticlesAt)), p => p.pos == gm.C(4, 4).pos && p.color == -1);
+        }
+        else
+        {
+            Assert.Same(key, gm.C(4, 4).item);
+            Assert.Equal(ItemState.Still, key.state);
+        }
+        // A key does not stop a rocket.
+        if (how == "rocket") Assert.Null(gm.C(8, 4).item);
+    }
+
+    [Fact]
+    public void A_destroyed_piece_shrinks_to_nothing_in_a_third_of_a_second_then_goes_back_to_the_pool()
+    {
+        var host = new HeadlessHost();
+        var gm = ResolutionFixture.Open(host, ResolutionFixture.Board());
+        var item = gm.C(4, 4).item!;
+        var full = item.img.scale.X;
+        var frames = (int)MathF.Round(30 / gm.explodeSpeed);
+
+        gm.Hit(4, 4);
+        Assert.Null(gm.C(4, 4).item);
+        for (var k = 1; k <= frames; k++)
+        {
+            Assert.Equal(full * (1 - (float)k / frames), item.img.scale.X, 3);
+            Assert.Same(gm.itemsLayer, item.rect.parent);
+            host.Step();
+        }
+        Assert.Same(gm.pool.rect, item.rect.parent);
+        Assert.False(item.img.visible);
+        Assert.Equal(0, gm.explodingCount);
+    }
+
+    [Theory]
+    [InlineData(ItemType.Horizontal)]
+    [InlineData(ItemType.Vertical)]
+    [InlineData(ItemType.Bomb)]
+    [InlineData(ItemType.Mega)]
+    public void After_a_special_fires_the_board_refills_and_waits_for_the_player(ItemType special)
+    {
+        var host = new HeadlessHost();
+        var gm = ResolutionFixture.Open(host, ResolutionFixture.Board().Piece(4, 4, special, 5).Item(4, 6, ItemType.Box, 2).Cover(2, 4, CoverType.Chain, 2));
+        gm.C(4, 4).item!.color = ResolutionFixture.Colour(5);
+
+        gm.Hit(4, 4);
+        ResolutionFixture.Finish(host, gm);
+
+        Assert.Equal(GameManager.GameState.Play, gm._State);
+        for (var x = 0; x < 9; x++)
+        for (var y = 0; y < 9; y++)
+            Assert.NotNull(gm.C(x, y).item);
+    }
 }
