@@ -24,5 +24,10 @@ public static class GameApp
     }
 
     /// <summary>Loads the tuning record and the player's records, prepares the level and opens the board.</summary>
-    public static void StartBoard(BoardStart start) => Board.BoardScene.Start(start);
+    public static void StartBoard(BoardStart start)
+    {
+        Data.StaticData.gameSettings ??= Data.GameSettings.Load(Content.Root);
+        Data.SaveManager.LoadPlayerData();
+        Board.BoardScene.Start(start);
+    }
 }

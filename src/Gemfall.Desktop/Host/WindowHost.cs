@@ -102,9 +102,6 @@ internal sealed class WindowHost
         }
         else
         {
-            // TODO: GameApp.StartBoard says it loads these; until it does, the host loads them as the headless host does.
-            StaticData.gameSettings ??= GameSettings.Load(Content.Root);
-            SaveManager.LoadPlayerData();
             GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
         }
 

@@ -34,7 +34,8 @@ public class BoardConstructionTests
         // (0,0) and (1,0) drawn, (2,0) fixed to colour value 1 (colour 0); two colours in play.
         for (var seed = 1; seed <= 40; seed++)
         {
-            var level = new LevelBuilder { colorCount = 2 }.Rows("001").Build();
+            // The mega keeps a possible move on the board, so no shuffle rearranges the row.
+            var level = new LevelBuilder { colorCount = 2 }.Rows("001").Piece(0, 1, ItemType.Mega).Build();
             new HeadlessHost(seed).LoadLevel(level);
             var cells = GameManager.instance!._Cells;
             Assert.Equal(0, cells[2, 0].item!.color);
