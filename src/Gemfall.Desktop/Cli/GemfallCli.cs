@@ -41,6 +41,10 @@ internal static class GemfallCli
         validate.SetAction(r => validateCode = LevelValidation.Run(r.GetValue(files) ?? [], output));
         root.Add(validate);
 
+        int? toolCode = null;
+        var simulate = new SimulateCommand { output = output, error = error }.Build(c => toolCode = c);
+        root.Add(simulate);
+
         ParseResult parsed;
         try
         {
@@ -67,7 +71,18 @@ internal static class GemfallCli
             error.WriteLine($"gemfall: {e.Message}");
             return ExitUsage;
         }
+        catch (LevelFormatException e)
+        {
+            error.WriteLine($"gemfall: {e.Message}");
+            return ExitUsage;
+        }
+        catch (GameSettingsException e)
+        {
+            error.WriteLine($"gemfall: the game's content is damaged: {e.Message}");
+            return 1;
+        }
         if (parsed.CommandResult.Command == validate) return validateCode;
+        if (toolCode is { } tool) return tool;
         if (chosen == null) return code;
         try
         {

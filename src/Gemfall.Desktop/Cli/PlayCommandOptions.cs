@@ -66,7 +66,7 @@ internal sealed class PlayCommandOptions
         throw new UsageException($"--resize expects a size such as 1080x960 (100 to 16384 each), not '{text}'");
     }
 
-    private static Option<int?> Whole(string name, string description, int min, int max) => new(name)
+    internal static Option<int?> Whole(string name, string description, int min, int max) => new(name)
     {
         Description = description,
         CustomParser = result =>

@@ -63,6 +63,7 @@ public static class SimulationRun
             var cell = gm.hintCells[pick];
             var dir = gm.hintDirections[pick];
             result.swaps.Add($"{cell.x},{cell.y},{dir}");
+            var movesBefore = gm._Moves;
             host.DragCell(cell.x, cell.y, dir);
             if (!host.RunUntil(() => Decided(gm) || gm._State == GameManager.GameState.Play, TurnFrameBudget))
             {
@@ -70,8 +71,8 @@ public static class SimulationRun
                 break;
             }
             if (gm._State == GameManager.GameState.Play) result.violation = BoardInvariants.Check(gm);
-            if (result.swaps.Count > level.moves + 5 && gm._State == GameManager.GameState.Play)
-                result.violation ??= "more swaps than the level's moves without a decision";
+            if (gm._Moves == movesBefore && gm._State == GameManager.GameState.Play)
+                result.violation ??= $"the possible move {cell.x},{cell.y},{dir} did not stand";
         }
         result.won = gm._State == GameManager.GameState.Win;
         result.lost = gm._State == GameManager.GameState.Lose;
