@@ -58,15 +58,20 @@ internal sealed class StripedBoard
     public StripedBoard WithSpareMove() =>
         Piece(6, 8, ItemType.Classic, 3).Piece(7, 8, ItemType.Classic, 3).Piece(8, 7, ItemType.Classic, 3);
 
-    /// <summary>Opens the board and waits for play; fails if the board was shuffled on the way (a fixture without a move).</summary>
-    public GameManager Load(HeadlessHost host)
+    /// <summary>
+    /// Opens the board and waits for play (or for the loss of a board without a move, when allowed); fails
+    /// if the board was shuffled on the way.
+    /// </summary>
+    public GameManager Load(HeadlessHost host, bool mayLose = false)
     {
         var level = builder.Build();
         // An objective out of reach keeps the level from being won while the tests play.
         level.targetClassics.Add(0);
         level.targetAmounts.Add(999);
         var gm = host.LoadLevel(level);
-        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play, 300), $"the board never reached play (state {gm._State})");
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play || (mayLose && gm._State == GameManager.GameState.Lose), 300),
+            $"the board never reached play (state {gm._State})");
+        if (mayLose) return gm;
         for (var x = 0; x < 9; x++)
         for (var y = 0; y < 9; y++)
         {
