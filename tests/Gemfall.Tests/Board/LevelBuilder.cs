@@ -12,6 +12,11 @@ public sealed class LevelBuilder
     private readonly List<int> portals = new();
     public int moves = 20, colorCount = 6, id = 50;
     public int[] stars = { 1000, 2000, 3000 };
+    /// <summary>
+    /// A level without objectives is won at its first check; fixtures get one far-off objective (99
+    /// watches) so that they stay in play. Set false for a level without objectives.
+    /// </summary>
+    public bool farObjective = true;
 
     public LevelBuilder()
     {
@@ -84,6 +89,11 @@ public sealed class LevelBuilder
     public Level Build()
     {
         var l = new Level { id = id, moves = moves, colorCount = colorCount, stars = stars, portals = new(portals) };
+        if (farObjective)
+        {
+            l.targetItems.Add(ItemType.Watch);
+            l.targetAmounts.Add(99);
+        }
         for (var x = 0; x < 9; x++)
         for (var y = 0; y < 9; y++)
         {
