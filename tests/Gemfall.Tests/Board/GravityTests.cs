@@ -126,6 +126,14 @@ public class GravityTests
         Assert.False(GameLog.Contains("TOO MANY PASSES"));
     }
 
+    /// <summary>Opens the board and runs until the objectives banner has gone and the first fall has been set up.</summary>
+    private static GameManager StartFill(HeadlessHost host, Level level)
+    {
+        var gm = host.LoadLevel(level);
+        Assert.True(host.RunUntil(() => gm._State != GameManager.GameState.TargetPopup, 300));
+        return gm;
+    }
+
     private static GameManager Settle(HeadlessHost host, Level level)
     {
         var gm = host.LoadLevel(level);
@@ -199,7 +207,7 @@ public class GravityTests
     public void A_piece_leaving_a_portal_appears_one_row_above_the_exit()
     {
         var host = new HeadlessHost();
-        var gm = host.LoadLevel(Fixture('X', new[] { "1..", "...", "..." }, "portal 0,2 2,1"));
+        var gm = StartFill(host, Fixture('X', new[] { "1..", "...", "..." }, "portal 0,2 2,1"));
         var exit = gm._Cells[2, 1];
         Assert.NotNull(exit.item);
         Assert.Equal(ItemState.Falling, exit.item!.state);
@@ -215,7 +223,7 @@ public class GravityTests
     public void A_new_piece_starts_one_row_above_the_cell_it_fills(char pad, string[] fixture, int x, int y, int startRow)
     {
         var host = new HeadlessHost();
-        var gm = host.LoadLevel(Fixture(pad, fixture));
+        var gm = StartFill(host, Fixture(pad, fixture));
         var item = gm._Cells[x, y].item;
         Assert.NotNull(item);
         Assert.Equal(ItemState.Falling, item!.state);
@@ -280,7 +288,7 @@ public class GravityTests
     public void Falling_pieces_move_at_fall_speed_straight_or_diagonally()
     {
         var host = new HeadlessHost(5);
-        var gm = host.LoadLevel(Fixture('.', new[] { "..B....B.", "..B.X..B.", ".........", "B.......B" }));
+        var gm = StartFill(host, Fixture('.', new[] { "..B....B.", "..B.X..B.", ".........", "B.......B" }));
         var diagonalFrames = 0;
         WatchFall(host, gm, ref diagonalFrames);
         AssertSettled(gm);
@@ -291,7 +299,7 @@ public class GravityTests
     public void A_diagonal_slide_travels_along_the_diagonal()
     {
         var host = new HeadlessHost();
-        var gm = host.LoadLevel(Fixture('X', new[] { "1.", "B.", ".." }));
+        var gm = StartFill(host, Fixture('X', new[] { "1.", "B.", ".." }));
         var item = gm._Cells[1, 1].item!;
         var start = new Vector2(0, 2 * gm.cellWidth);
         Assert.Equal(start, item.rect.anchoredPosition);
@@ -359,14 +367,22 @@ public class GravityTests
         AssertSettled(gm);
     }
 
-    [Fact]
-    public void A_key_landing_on_an_exit_is_collected_with_its_sound()
+    [Theory]
+    [InlineData('X', '.')] // nothing can refill the exit: the fall must still end
+    [InlineData('.', '*')] // the column refills the exit from the top
+    public void A_key_landing_on_an_exit_is_collected_with_its_sound(char pad, char exitAfter)
     {
         var host = new HeadlessHost();
-        var gm = host.LoadLevel(Fixture('X', new[] { ".", ".", "." }, "key 0,2; exit 0,0"));
-        Assert.True(host.RunUntil(() => TurnOver(gm)));
-        var key = AudioManager.requests.Where(r => r.sound == AudioManager.Sounds.SFX_Key).ToList();
-        Assert.Single(key);
-        Assert.Equal(0.4f, key[0].volume);
+        var gm = host.LoadLevel(Fixture(pad, new[] { ".", ".", "." }, "key 0,2; exit 0,0"));
+        var key = gm._Cells[0, 2].item!;
+        Assert.True(host.RunUntil(() => TurnOver(gm)), $"the board never settled (state {gm._State})");
+        var sounds = AudioManager.requests.Where(r => r.sound == AudioManager.Sounds.SFX_Key).ToList();
+        Assert.Single(sounds);
+        Assert.Equal(0.4f, sounds[0].volume);
+        // The key went back to the pool (and may be in play again as a new piece).
+        Assert.DoesNotContain(gm._Cells.Cast<Cell>(), c => c.item?.type == ItemType.Key);
+        Assert.True(gm.pool._itemPool.Contains(key) || key.type == ItemType.Classic);
+        AssertBoard(new[] { "" + exitAfter }, gm);
+        AssertSettled(gm);
     }
 }
