@@ -31,7 +31,7 @@ internal sealed class ObjectiveBoard
     public static LevelBuilder Builder()
     {
         var rows = Enumerable.Repeat("#########", 8).Append(Row).ToArray();
-        return new LevelBuilder().Rows(rows);
+        return new LevelBuilder { farObjective = false }.Rows(rows);
     }
 
     public Cell Cell(int x) => gm._Cells[x, 0];
