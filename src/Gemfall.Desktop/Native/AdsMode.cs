@@ -1,7 +1,7 @@
 namespace Gemfall.Desktop.Native;
 
 /// <summary>How the desktop stand-in serves advertisements (--ads).</summary>
-internal enum AdsMode
+public enum AdsMode
 {
     /// <summary>Ads load a few seconds after start and after each one is shown; they play on screen.</summary>
     On,

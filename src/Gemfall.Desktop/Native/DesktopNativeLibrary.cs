@@ -10,7 +10,7 @@ namespace Gemfall.Desktop.Native;
 /// whose answers are kept in the preference store, and the remote configuration comes from a file.
 /// It draws with engine nodes on a persistent canvas above every scene.
 /// </summary>
-internal sealed class DesktopNativeLibrary : INativeLibrary
+public sealed class DesktopNativeLibrary : INativeLibrary
 {
     public const string OverlayName = "NativeOverlay";
     /// <summary>Preference keys of the dialogs' answers: the stars given (0 for no thanks), and 1 allowed / 0 refused.</summary>

@@ -3,7 +3,7 @@ using Gemfall.Runtime;
 namespace Gemfall.Desktop.Native;
 
 /// <summary>What the desktop stand-in for the native library was asked to do, and its timings.</summary>
-internal sealed class DesktopNativeOptions
+public sealed class DesktopNativeOptions
 {
     public AdsMode ads = AdsMode.On;
     /// <summary>The user's data folder: events.jsonl is written there and remote-config.json read from there.</summary>
