@@ -46,7 +46,7 @@ internal static class Program
         Console.WriteLine($"  {"CheckIfMatch() (no match on board)",-34} {scan.ns,12:F1} {scan.bytes,12:F1}");
         Console.WriteLine();
         Console.WriteLine($"  {"full turn, swap to settled board",-34} {"frames/s",12} {"sim s/wall s",12} {"frames/turn",12}");
-        Console.WriteLine($"  {$"({turns.turns} turns per run)",-34} {turns.framesPerSecond,12:F0} {turns.simulatedPerWall,12:F1} {turns.framesPerTurn,12:F1}");
+        Console.WriteLine($"  {$"(up to 10 turns a run, at least {turns.turns})",-34} {turns.framesPerSecond,12:F0} {turns.simulatedPerWall,12:F1} {turns.framesPerTurn,12:F1}");
         return 0;
     }
 
@@ -93,13 +93,13 @@ internal static class Program
 
     /// <summary>
     /// Whole turns played headless through the real input path: the first listed possible move is
-    /// dragged, then frames run until the board is back in Play (or the level ends).
+    /// dragged, then frames run until the board is back in Play. A run stops early when the level ends.
     /// </summary>
     private static (int turns, double framesPerSecond, double simulatedPerWall, double framesPerTurn) MeasureTurns(int levelNumber, int runs, int turnsPerRun)
     {
         var fps = new double[runs];
         var perTurn = new double[runs];
-        var played = int.MaxValue;
+        var fewest = int.MaxValue;
         for (var run = 0; run < runs; run++)
         {
             var host = NewGame(Seed + run, levelNumber, out var gm) ?? throw new InvalidOperationException("The level never reached Play.");
@@ -121,12 +121,12 @@ internal static class Program
                 turns++;
                 if (gm._Moves == movesBefore) throw new InvalidOperationException($"The swap {cell.x},{cell.y} {dir} did not stand.");
             }
-            played = Math.Min(played, turns);
+            fewest = Math.Min(fewest, turns);
             fps[run] = frames / watch.Elapsed.TotalSeconds;
             perTurn[run] = turns == 0 ? 0 : (double)frames / turns;
         }
         var median = Median(fps);
-        return (played, median, median * HeadlessHost.FrameTime, Median(perTurn));
+        return (fewest, median, median * HeadlessHost.FrameTime, Median(perTurn));
     }
 
     private static double Median(double[] values)
