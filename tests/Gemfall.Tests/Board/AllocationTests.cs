@@ -41,4 +41,44 @@ public class AllocationTests
         Assert.Equal(GameManager.GameState.Play, gm._State);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Falling_pieces_allocate_nothing_per_frame()
+    {
+        var host = new HeadlessHost(7);
+        // Column 0 under a blocking hole: two pieces fall the whole column and nothing spawns or matches.
+        var rows = new[] { "XXXXXXXXX", "1########", "2########", ".########", ".########", ".########", ".########", ".#######1", ".#####112" };
+        var level = new LevelBuilder().Rows(rows).Build();
+        level.targetClassics.Add(1);
+        level.targetAmounts.Add(9999);
+        var gm = host.LoadLevel(level);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play));
+
+        // Lift the two pieces back to the top and let them fall again, now that every path has run once.
+        var low = gm._Cells[0, 0];
+        var high = gm._Cells[0, 1];
+        var a = low.item!;
+        var b = high.item!;
+        low.item = high.item = null;
+        gm._Cells[0, 6].item = a;
+        gm._Cells[0, 7].item = b;
+        a.rect.anchoredPosition = gm._Cells[0, 6].pos;
+        b.rect.anchoredPosition = gm._Cells[0, 7].pos;
+        gm.CheckItemsToFall();
+        Assert.Equal(GameManager.GameState.Fall, gm._State);
+
+        long allocated = 0;
+        var frames = 0;
+        while (gm._State == GameManager.GameState.Fall && frames < 300)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            // The frame that ends the fall hands over to the end of the turn, which is not measured here.
+            if (gm._State == GameManager.GameState.Fall) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+        }
+        Assert.True(frames > 10, $"the fall took {frames} frames");
+        Assert.Same(a, gm._Cells[0, 0].item);
+        Assert.Equal(0, allocated);
+    }
 }
