@@ -57,10 +57,10 @@ internal static class NativeScreens
     {
         var panel = Panel(screen, 560, 820);
         var p = Promos[promoIndex % Promos.Length];
-        Text(panel, "AdHeader", "Advertisement", 350, 24, Muted);
-        Text(panel, "AdStudio", p.studio, 285, 28, Muted);
-        Text(panel, "AdTitle", p.title, 225, 54, Ink, bold: true);
-        panel.AddChild(new ImageNode("AdPicture", p.sprite) { anchoredPosition = new Vector2(0, 50), sizeDelta = new Vector2(230, 230), preserveAspect = true });
+        Text(panel, "AdHeader", "Advertisement", 318, 24, Muted);
+        Text(panel, "AdStudio", p.studio, 262, 28, Muted);
+        Text(panel, "AdTitle", p.title, 205, 54, Ink, bold: true);
+        panel.AddChild(new ImageNode("AdPicture", p.sprite) { anchoredPosition = new Vector2(0, 40), sizeDelta = new Vector2(220, 220), preserveAspect = true });
         Text(panel, "AdLine1", p.line1, -110, 28, Ink);
         Text(panel, "AdLine2", p.line2, -148, 28, Ink);
         Text(panel, "AdTag", p.tag, -205, 32, Accent, bold: true);
@@ -80,10 +80,11 @@ internal static class NativeScreens
     {
         var screen = Backdrop(overlay, "AdScreen", 0.92f);
         var panel = AdPanel(screen, promoIndex);
-        var ring = panel.AddChild(new ImageNode("AdRing", "ui_round") { anchoredPosition = new Vector2(215, 330), sizeDelta = new Vector2(84, 84) });
-        var number = ring.AddChild(new LabelNode("AdRingNumber", "") { sizeDelta = new Vector2(70, 50), fontSize = 34, bold = true });
-        var countdown = Text(panel, "AdCountdown", "", -262, 26, Muted);
-        var close = Button(panel, "AdClose", "Close", new Vector2(0, -335), 220);
+        var dial = panel.AddChild(new ImageNode("AdDial", "ui_round") { anchoredPosition = new Vector2(178, 305), sizeDelta = new Vector2(72, 72), tint = Rgba.White.WithAlpha(0.3f) });
+        var ring = dial.AddChild(new ImageNode("AdRing", "ui_round") { sizeDelta = new Vector2(72, 72) });
+        var number = dial.AddChild(new LabelNode("AdRingNumber", "") { sizeDelta = new Vector2(60, 44), fontSize = 30, bold = true });
+        var countdown = Text(panel, "AdCountdown", "", -252, 26, Muted);
+        var close = Button(panel, "AdClose", "Close", new Vector2(0, -322), 220);
         return new RewardedScreen { root = screen, close = close, countdown = countdown, ring = ring, ringNumber = number };
     }
 
@@ -91,8 +92,8 @@ internal static class NativeScreens
     {
         var screen = Backdrop(overlay, "InterstitialScreen", 0.92f);
         var panel = AdPanel(screen, promoIndex);
-        var countdown = Text(panel, "InterstitialCountdown", "", -262, 26, Muted);
-        var skip = Button(panel, "InterstitialSkip", "Skip", new Vector2(0, -335), 220);
+        var countdown = Text(panel, "InterstitialCountdown", "", -252, 26, Muted);
+        var skip = Button(panel, "InterstitialSkip", "Skip", new Vector2(0, -322), 220);
         return (screen, skip, countdown);
     }
 
@@ -111,7 +112,7 @@ internal static class NativeScreens
                 sizeDelta = new Vector2(76, 76),
             });
         }
-        var noThanks = Button(panel, "ReviewNoThanks", "No thanks", new Vector2(0, -125), 240);
+        var noThanks = Button(panel, "ReviewNoThanks", "No thanks", new Vector2(0, -112), 240);
         return (screen, title, stars, noThanks);
     }
 
@@ -122,8 +123,8 @@ internal static class NativeScreens
         Text(panel, "NotificationTitle", "Notifications", 115, 40, Ink, bold: true);
         Text(panel, "NotificationLine1", "Get a reminder when your", 45, 28, Ink);
         Text(panel, "NotificationLine2", "daily gift is ready?", 5, 28, Ink);
-        var deny = Button(panel, "NotificationDeny", "Don't allow", new Vector2(-122, -105), 220);
-        var allow = Button(panel, "NotificationAllow", "Allow", new Vector2(122, -105), 220, "ui_button_green");
+        var deny = Button(panel, "NotificationDeny", "Don't allow", new Vector2(-110, -100), 200);
+        var allow = Button(panel, "NotificationAllow", "Allow", new Vector2(110, -100), 200, "ui_button_green");
         return (screen, allow, deny);
     }
 }
