@@ -55,6 +55,13 @@ public sealed class DesktopNativeLibrary : INativeLibrary
         if (options.ads != AdsMode.Off) LoadAd();
     }
 
+    /// <summary>Makes the stand-in the native library the bridge creates, and starts the bridge (the first start wins).</summary>
+    public static void Install(DesktopNativeOptions options)
+    {
+        QuillmarManager.createNativeObject = _ => new DesktopNativeLibrary(options);
+        QuillmarManager.Initialize();
+    }
+
     public void Call(string method, params object[] args)
     {
         switch (method)
