@@ -32,7 +32,7 @@ internal static class ResolutionFixture
 
     public static int Colour(int value) => StaticData.colorsOrder[value - 1];
 
-    public static LevelBuilder Board() => new LevelBuilder().Rows(Rows);
+    public static LevelBuilder Board() => new LevelBuilder { farObjective = false }.Rows(Rows);
 
     public static GameManager Open(HeadlessHost host, LevelBuilder builder, Action<Level>? objectives = null)
     {
