@@ -98,7 +98,8 @@ public sealed partial class GameManager
     /// <summary>Turns the finger's screen pixels into board units (origin at the grid's lower-left corner).</summary>
     public void FingerScreenPosToGrid()
     {
-        var f = fingerPosition / screenSize * screenSizeUI;
+        // The screen's current pixels: a resized window keeps the board's aspect but not its pixel size.
+        var f = fingerPosition / Engine.screenSize * screenSizeUI;
         var gridSize = gridRect.size;
         var g = gridRect.anchoredPosition.Y;
         fingerPosition = new Vector2(

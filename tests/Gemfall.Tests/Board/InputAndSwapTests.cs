@@ -377,4 +377,76 @@ public class InputAndSwapTests
         Assert.Equal(Play, gm._State);
         Assert.Null(host.FindNode("PausePopup"));
     }
+
+    [Fact]
+    public void Drags_still_land_on_their_cell_after_the_window_is_resized()
+    {
+        var host = new HeadlessHost();
+        var gm = new StripedBoard().WithSpareMove().Load(host);
+        // The desktop keeps the board's aspect and changes its pixel size.
+        Engine.SetScreenSize(new Vector2(1080, 1920));
+        host.PressCell(7, 2);
+        Assert.Same(gm._Cells[7, 2], gm.touchedCell);
+        Assert.Equal((7, 2), gm.fingerCellPosition);
+        host.MoveTo(host.CellScreenPosition(7, 2, 0.5f, 1.5f));
+        Assert.Equal(Swap, gm._State);
+        host.Release();
+    }
+
+    [Theory]
+    [InlineData(2, true, Match.Vertical)]
+    [InlineData(3, true, Match.Bomb)]
+    [InlineData(4, true, Match.Mega)]
+    [InlineData(5, true, Match.MegaCross)]
+    [InlineData(2, false, null)]
+    [InlineData(7, true, null)]
+    public void The_board_tutorial_of_the_players_current_level_starts_with_play(int level, bool switchOn, Match? tutorial)
+    {
+        var host = new HeadlessHost();
+        SaveManager.playerData = new PlayerData { level = level };
+        StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = switchOn;
+        var gm = new StripedBoard(new LevelBuilder { id = level }).WithSpareMove().Load(host);
+        Assert.Equal(tutorial, Gemfall.Tutorial.TutorialBoard.instance?.tutorial);
+        Assert.Equal(Play, gm._State);
+    }
+
+    [Fact]
+    public void A_touch_during_the_final_animation_is_seen_by_the_skip_watcher()
+    {
+        var host = new HeadlessHost();
+        var gm = new StripedBoard().WithSpareMove().Load(host);
+        var watcher = gm.StartSequence(gm.CheckSkipAction());
+        host.Step(5);
+        Assert.False(gm.hasSkippedFinalAnim);
+        host.PressCell(0, 0);
+        Assert.True(gm.hasSkippedFinalAnim);
+        Assert.False(watcher.IsRunning);
+        host.Release();
+    }
+
+    [Fact]
+    public void Closing_a_tutorial_popup_gives_the_board_back_only_outside_the_end_of_turn()
+    {
+        var host = new HeadlessHost();
+        var gm = new StripedBoard().WithSpareMove().Load(host);
+        gm._State = GameManager.GameState.TargetPopup;
+        gm._EndState = GameManager.EndState.HatTrick;
+        gm.CloseTutoPopup();
+        Assert.Equal(GameManager.GameState.TargetPopup, gm._State);
+        gm._EndState = GameManager.EndState.None;
+        gm.CloseTutoPopup();
+        Assert.Equal(Play, gm._State);
+    }
+
+    [Fact]
+    public void Restarting_builds_a_fresh_board_at_the_end_of_the_frame()
+    {
+        var host = new HeadlessHost();
+        var gm = new StripedBoard().WithSpareMove().Load(host);
+        gm.RestartScene();
+        Assert.Same(gm, GameManager.instance);
+        host.Step();
+        Assert.NotSame(gm, GameManager.instance);
+        Assert.True(host.RunUntil(() => host.Board._State == Play, 300));
+    }
 }
