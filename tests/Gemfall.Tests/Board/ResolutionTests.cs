@@ -514,4 +514,31 @@ public class ResolutionTests
         for (var y = 0; y < 9; y++)
             Assert.NotNull(gm.C(x, y).item);
     }
+
+    [Fact]
+    public void A_line_of_four_made_by_a_drag_leaves_a_rocket_on_the_moved_piece()
+    {
+        var b = ResolutionFixture.Board().Piece(0, 8, ItemType.Classic, 5).Piece(1, 8, ItemType.Classic, 5).Piece(3, 8, ItemType.Classic, 5)
+            .Piece(2, 7, ItemType.Classic, 5).Item(2, 6, ItemType.Box, 2);
+        var host = new HeadlessHost();
+        var gm = ResolutionFixture.Open(host, b);
+        var moved = gm.C(2, 7).item!;
+
+        host.DragCell(2, 7, Direction.Up, 1f);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Match, 30));
+        ResolutionFixture.Settle(host, gm);
+
+        Assert.Null(gm.C(0, 8).item);
+        Assert.Null(gm.C(1, 8).item);
+        Assert.Null(gm.C(3, 8).item);
+        Assert.Same(moved, gm.C(2, 8).item);
+        Assert.Equal(ItemType.Vertical, moved.type);
+        Assert.Equal(ItemState.BecameCombo, moved.state);
+        Assert.Equal(gm.rotVerticalRocket.Z, moved.img.rotation);
+        Assert.Equal(2, gm.C(2, 6).item!.power); // two cells below the rocket: no zone damage reaches it
+        // The rocket's creation pays for the line; the piece that turned into the rocket scores as a lone piece.
+        Assert.Equal(120 + 60, gm.ScoreManager.wonPoints);
+        ResolutionFixture.Finish(host, gm);
+        Assert.Same(moved, gm.C(2, 8).item);
+    }
 }

@@ -200,4 +200,26 @@ public class SpecialPairTests
         }
         ResolutionFixture.Finish(host, gm);
     }
+
+    [Theory]
+    [InlineData(ItemType.Vertical, ItemType.Horizontal, "Cross")]
+    [InlineData(ItemType.Bomb, ItemType.Horizontal, "MegaCross")]
+    [InlineData(ItemType.Bomb, ItemType.Bomb, "MegaBomb")]
+    [InlineData(ItemType.Mega, ItemType.Mega, "MegaMega")]
+    public void A_pair_swapped_by_a_drag_spends_a_move_and_clears_its_shape(ItemType dragged, ItemType neighbour, string op)
+    {
+        var host = new HeadlessHost();
+        var gm = ResolutionFixture.Open(host, ResolutionFixture.Board().Piece(3, 4, dragged, 5).Piece(4, 4, neighbour, 6));
+        var moves = gm._Moves;
+
+        host.DragCell(3, 4, Direction.Right, 1f);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Match, 30));
+        Assert.Equal(moves - 1, gm._Moves);
+        ResolutionFixture.Settle(host, gm);
+
+        for (var x = 0; x < 9; x++)
+        for (var y = 0; y < 9; y++)
+            Assert.True(Cleared(op, x, y) == (gm.C(x, y).item == null), $"({x}, {y})");
+        ResolutionFixture.Finish(host, gm);
+    }
 }
