@@ -8,6 +8,8 @@ internal sealed class PlayCommandOptions
 {
     private readonly Option<int?> level = Whole("--level", "Play this level number instead of the player's current level.", 1, 100000);
     private readonly Option<string?> levelFile = new("--level-file") { Description = "Play a level from this JSON file." };
+    private readonly Option<string?> ads = new("--ads") { Description = "Advertisements: on (default), off (none ever loads) or instant (ready at once, rewarded ads complete without a screen)." };
+    private readonly Option<string?> remoteConfig = new("--remote-config") { Description = "Read the remote configuration from this JSON file instead of remote-config.json in the data folder." };
     private readonly Option<int?> seed = Whole("--seed", "Seed the random source, so a run can be repeated exactly.", int.MinValue, int.MaxValue);
     private readonly Option<string?> dataDir = new("--data-dir") { Description = $"Folder where the save is kept (default: {PlayOptions.DefaultDataDir()})." };
     private readonly Option<string?> screenshot = new("--screenshot") { Description = "Save the window as a PNG file after --frames frames, then exit." };
@@ -22,7 +24,7 @@ internal sealed class PlayCommandOptions
 
     public void AddTo(Command command)
     {
-        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose })
+        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig })
             command.Add(o);
     }
 
@@ -45,6 +47,15 @@ internal sealed class PlayCommandOptions
             if (dir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder name");
             o.dataDir = dir;
         }
+        o.ads = r.GetValue(ads) switch
+        {
+            null or "on" => Native.AdsMode.On,
+            "off" => Native.AdsMode.Off,
+            "instant" => Native.AdsMode.Instant,
+            var v => throw new UsageException($"--ads expects on, off or instant, not '{v}'"),
+        };
+        o.remoteConfig = r.GetValue(remoteConfig);
+        if (o.remoteConfig is { Length: 0 }) throw new UsageException("--remote-config needs a file name");
         if (o.level != null && o.levelFile != null) throw new UsageException("--level and --level-file cannot be used together");
         if (o.levelFile is { Length: 0 }) throw new UsageException("--level-file needs a file name");
         if (o.screenshot is { Length: 0 }) throw new UsageException("--screenshot needs a file name");

@@ -21,6 +21,8 @@ internal sealed class PlayOptions
     public string? artFilter;
     public bool stats;
     public bool verbose;
+    public Native.AdsMode ads = Native.AdsMode.On;
+    public string? remoteConfig;
 
     /// <summary>The user's data folder: ~/.local/share/Gemfall on Linux.</summary>
     public static string DefaultDataDir()

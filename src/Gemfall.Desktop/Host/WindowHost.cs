@@ -102,6 +102,14 @@ internal sealed class WindowHost
         }
         else
         {
+            // The stand-in for the phone's native library goes in first, so the level start's requests reach it.
+            Native.DesktopNativeLibrary.Install(new Native.DesktopNativeOptions
+            {
+                ads = options.ads,
+                dataFolder = options.dataDir,
+                remoteConfigFile = options.remoteConfig,
+                warn = m => error.WriteLine(m),
+            });
             GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
         }
 

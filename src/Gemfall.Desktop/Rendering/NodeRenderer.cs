@@ -78,7 +78,51 @@ internal sealed class NodeRenderer
                 break;
         }
         var children = n.Children;
+        if (n.clipChildren && children.Count > 0)
+        {
+            var saved = clip;
+            clip = Intersect(saved, WindowBounds(n, world));
+            ApplyClip();
+            for (var k = 0; k < children.Count; k++) DrawNode(children[k], world);
+            clip = saved;
+            ApplyClip();
+            return;
+        }
         for (var k = 0; k < children.Count; k++) DrawNode(children[k], world);
+    }
+
+    // The clip rectangle in window pixels (x, y, width, height); null draws everywhere.
+    private (int x, int y, int w, int h)? clip;
+
+    private (int x, int y, int w, int h) WindowBounds(Node n, in Matrix3x2 world)
+    {
+        var (min, max) = n.LocalRect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var local = new Vector2((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y);
+            var p = ToWindow(Vector2.Transform(local, world));
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return ((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1 - x0), (int)MathF.Ceiling(y1 - y0));
+    }
+
+    private static (int x, int y, int w, int h) Intersect((int x, int y, int w, int h)? outer, (int x, int y, int w, int h) inner)
+    {
+        if (outer is not { } o) return inner;
+        var x = Math.Max(o.x, inner.x);
+        var y = Math.Max(o.y, inner.y);
+        var r = Math.Min(o.x + o.w, inner.x + inner.w);
+        var b = Math.Min(o.y + o.h, inner.y + inner.h);
+        return (x, y, Math.Max(0, r - x), Math.Max(0, b - y));
+    }
+
+    private void ApplyClip()
+    {
+        // Scissoring flushes the batch drawn so far, so earlier pictures are never clipped by mistake.
+        if (clip is { } c) Raylib.BeginScissorMode(c.x, c.y, c.w, c.h);
+        else Raylib.EndScissorMode();
     }
 
     private static Color Premultiplied(Rgba c, float shade = 1f)

@@ -57,6 +57,8 @@ public static class BoardScene
         manager.groundsLayer = Layer(grid, "Grounds");
         manager.pathsLayer = Layer(grid, "Paths");
         manager.itemsLayer = Layer(grid, "Items");
+        // Pieces entering from above the top row appear as they cross into the grid.
+        manager.itemsLayer.clipChildren = true;
         manager.coversLayer = Layer(grid, "Covers");
         manager.wallsLayer = Layer(grid, "Walls");
         var fx = Layer(grid, "Effects");

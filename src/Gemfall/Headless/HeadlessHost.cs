@@ -16,6 +16,9 @@ public sealed class HeadlessHost
 {
     public const float FrameTime = 1f / 30f;
 
+    /// <summary>The scripted stand-in for the native library: records every call and sends any callback.</summary>
+    public ScriptedNativeLibrary native { get; } = new();
+
     private Vector2 pointer;
     private bool pointerDown;
 
@@ -28,6 +31,7 @@ public sealed class HeadlessHost
         SaveManager.Reset();
         AudioManager.Reset();
         Services.QuillmarManager.Reset();
+        Services.QuillmarManager.createNativeObject = _ => native;
         GameLog.Clear();
         if (loadSettings) StaticData.gameSettings = GameSettings.Load(Content.Root);
     }
@@ -112,7 +116,7 @@ public sealed class HeadlessHost
     public void PressCell(int x, int y) => PressAt(CellScreenPosition(x, y));
 
     /// <summary>Drags from the centre of a cell by a number of cell widths in a direction, then releases.</summary>
-    public void DragCell(int x, int y, Direction direction, float cells = 0.6f)
+    public void DragCell(int x, int y, Direction direction, float cells = 1f)
     {
         var (dx, dy) = direction switch
         {
