@@ -145,7 +145,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The pair a swap of these two piece types makes; None for an ordinary swap.</summary>
-    public static Match SwapPair(ItemType a, ItemType b)
+    private static Match SwapPair(ItemType a, ItemType b)
     {
         var aRocket = a is ItemType.Horizontal or ItemType.Vertical;
         var bRocket = b is ItemType.Horizontal or ItemType.Vertical;
