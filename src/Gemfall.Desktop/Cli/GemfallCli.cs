@@ -44,6 +44,7 @@ internal static class GemfallCli
         int? toolCode = null;
         var simulate = new SimulateCommand { output = output, error = error }.Build(c => toolCode = c);
         root.Add(simulate);
+        root.Add(new ReplayCommand { output = output, error = error }.Build(c => toolCode = c));
 
         ParseResult parsed;
         try
