@@ -145,7 +145,14 @@ public static class Replay
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(inv, $"{{\"state\": \"{gm._State}\", \"moves\": {gm._Moves}, \"score\": {gm.ScoreManager.wonPoints}, \"swaps\": [");
+        sb.Append(inv, $"{{\"state\": \"{gm._State}\", \"moves\": {gm._Moves}, \"score\": {gm.ScoreManager.wonPoints}, \"stars\": {gm.ScoreManager.starLevel}, \"targets\": [");
+        var targets = gm.TargetManager._Targets;
+        for (var i = 0; i < targets.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(inv, $"{{\"kind\": \"{targets[i].kind}\", \"key\": {targets[i].key}, \"left\": {targets[i].left}}}");
+        }
+        sb.Append("], \"swaps\": [");
         for (var i = 0; i < swaps.Count; i++)
         {
             if (i > 0) sb.Append(',');

@@ -53,7 +53,10 @@ public sealed class ReplayTests : IDisposable
 
         using var doc = JsonDocument.Parse(output);
         var root = doc.RootElement;
-        Assert.Equal(new[] { "state", "moves", "score", "swaps", "cells" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "state", "moves", "score", "stars", "targets", "swaps", "cells" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.InRange(root.GetProperty("stars").GetInt32(), 0, 3);
+        foreach (var t in root.GetProperty("targets").EnumerateArray())
+            Assert.Equal(new[] { "kind", "key", "left" }, t.EnumerateObject().Select(p => p.Name));
         Assert.Contains(root.GetProperty("state").GetString(), new[] { "Play", "Win", "Lose" });
         Assert.Equal(19, root.GetProperty("moves").GetInt32());
         Assert.True(root.GetProperty("score").GetInt32() > 0);
