@@ -74,6 +74,10 @@ public static class BoardScene
         manager.movesTitleLabel.SetParent(top);
         manager.movesLabel = new LabelNode("Moves") { anchorMin = new Vector2(1, 0.5f), anchorMax = new Vector2(1, 0.5f), pivot = new Vector2(1, 0.5f), anchoredPosition = new Vector2(-24, -18), sizeDelta = new Vector2(180, 70), fontSize = 64, bold = true };
         manager.movesLabel.SetParent(top);
+        var pause = new ButtonNode("PauseButton", "ui_round") { anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(0, 0.5f), pivot = new Vector2(0, 0.5f), anchoredPosition = new Vector2(24, -26), sizeDelta = new Vector2(64, 64) };
+        pause.SetParent(top);
+        var pauseMark = new LabelNode("PauseMark", "II") { sizeDelta = new Vector2(64, 64), fontSize = 34, bold = true };
+        pauseMark.SetParent(pause);
         var targets = new Node("Targets") { anchorMin = new Vector2(0.5f, 0.5f), anchorMax = new Vector2(0.5f, 0.5f), sizeDelta = new Vector2(420, 120), anchoredPosition = new Vector2(-30, -10) };
         targets.SetParent(top);
         manager.scoreLabel = new LabelNode("Score", "0") { anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1), anchoredPosition = new Vector2(0, -200), sizeDelta = new Vector2(300, 50) };
@@ -94,5 +98,6 @@ public static class BoardScene
         manager.ScoreManager = score;
         manager.effectsManager = effects;
         gm.AddComponent(manager);
+        pause.onClick = manager.ShowPausePopup;
     }
 }

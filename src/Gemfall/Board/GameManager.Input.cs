@@ -282,10 +282,14 @@ public sealed partial class GameManager
     {
         if (pausePopup == null || pausePopup.destroyed)
         {
-            var panel = new ImageNode("PausePopup", "ui_panel") { sizeDelta = new Vector2(520, 140), raycastTarget = true };
+            var panel = new ImageNode("PausePopup", "ui_panel") { sizeDelta = new Vector2(520, 260), raycastTarget = true };
             panel.SetParent(popupLayer);
-            var label = new LabelNode("PauseText", Loc.Get("PAUSE")) { sizeDelta = new Vector2(500, 100), fontSize = 52, bold = true };
+            var label = new LabelNode("PauseText", Loc.Get("PAUSE")) { sizeDelta = new Vector2(500, 90), anchoredPosition = new Vector2(0, 55), fontSize = 52, bold = true };
             label.SetParent(panel);
+            var resume = new ButtonNode("ResumeButton", "ui_button_green") { sizeDelta = new Vector2(260, 86), anchoredPosition = new Vector2(0, -58), onClick = ClosePausePopup };
+            resume.SetParent(panel);
+            var resumeText = new LabelNode("ResumeText", Loc.Get("RESUME")) { sizeDelta = new Vector2(240, 70), fontSize = 38, bold = true };
+            resumeText.SetParent(resume);
             pausePopup = panel;
         }
         StartSequence(CheckIfPlayStateFromPause());

@@ -1,0 +1,22 @@
+using Gemfall.Board;
+using Gemfall.Headless;
+using Xunit;
+
+namespace Gemfall.Tests.Board;
+
+public class BoardSceneTests
+{
+    [Fact]
+    public void The_pause_button_pauses_the_board_and_resume_gives_it_back()
+    {
+        var host = new HeadlessHost();
+        var gm = host.LoadLevelNumber(2);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play));
+        host.TapNode("PauseButton");
+        host.Step();
+        Assert.Equal(GameManager.GameState.Pause, gm._State);
+        host.TapNode("ResumeButton");
+        Assert.Equal(GameManager.GameState.Play, gm._State);
+        Assert.Null(host.FindNode("PausePopup"));
+    }
+}
