@@ -8,6 +8,7 @@ internal sealed class PlayCommandOptions
 {
     private readonly Option<int?> level = Whole("--level", "Play this level number instead of the player's current level.", 1, 100000);
     private readonly Option<string?> levelFile = new("--level-file") { Description = "Play a level from this JSON file." };
+    private readonly Option<bool> autoplay = new("--autoplay") { Description = "Let a bot play the level in the window (it drags the hint's move whenever the board waits)." };
     private readonly Option<string?> ads = new("--ads") { Description = "Advertisements: on (default), off (none ever loads) or instant (ready at once, rewarded ads complete without a screen)." };
     private readonly Option<string?> remoteConfig = new("--remote-config") { Description = "Read the remote configuration from this JSON file instead of remote-config.json in the data folder." };
     private readonly Option<int?> seed = Whole("--seed", "Seed the random source, so a run can be repeated exactly.", int.MinValue, int.MaxValue);
@@ -24,7 +25,7 @@ internal sealed class PlayCommandOptions
 
     public void AddTo(Command command)
     {
-        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig })
+        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig, autoplay })
             command.Add(o);
     }
 
@@ -55,6 +56,7 @@ internal sealed class PlayCommandOptions
             var v => throw new UsageException($"--ads expects on, off or instant, not '{v}'"),
         };
         o.remoteConfig = r.GetValue(remoteConfig);
+        o.autoplay = r.GetValue(autoplay);
         if (o.remoteConfig is { Length: 0 }) throw new UsageException("--remote-config needs a file name");
         if (o.level != null && o.levelFile != null) throw new UsageException("--level and --level-file cannot be used together");
         if (o.levelFile is { Length: 0 }) throw new UsageException("--level-file needs a file name");

@@ -23,6 +23,7 @@ internal sealed class PlayOptions
     public bool verbose;
     public Native.AdsMode ads = Native.AdsMode.On;
     public string? remoteConfig;
+    public bool autoplay;
 
     /// <summary>The user's data folder: ~/.local/share/Gemfall on Linux.</summary>
     public static string DefaultDataDir()

@@ -114,6 +114,7 @@ internal sealed class WindowHost
         }
 
         var renderer = new NodeRenderer(textures, fonts);
+        var bot = options.autoplay ? new Headless.AutoPlayer() : null;
         var paced = options.screenshot == null;
         var fps = 0;
         var frame = 0;
@@ -130,7 +131,12 @@ internal sealed class WindowHost
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
             box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Engine.SetScreenSize(box.Size);
-            TouchInput.Feed(Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
+            if (bot != null)
+            {
+                bot.Frame();
+                TouchInput.Feed(bot.down, bot.position);
+            }
+            else TouchInput.Feed(Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
             Engine.Tick(FrameTime);
 
             Raylib.BeginDrawing();
