@@ -254,6 +254,8 @@ public sealed partial class GameManager
             if (!CheckItemFall(cell) && fallingCount == 0)
             {
                 if (CheckIfMatch()) ProcessMatchedItem();
+                // A key still being collected on an exit: the refill of its column follows its end.
+                else if (explodingCount > 0) _State = GameState.Match;
                 else EndOfTurn();
                 return;
             }
