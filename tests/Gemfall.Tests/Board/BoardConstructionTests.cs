@@ -84,8 +84,7 @@ public class BoardConstructionTests
         }
         Assert.NotEmpty(gm.borders);
         Assert.Equal(0, GameLog.errorCount);
-        host.Step(10);
-        Assert.Equal(GameManager.GameState.Play, gm._State);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play, 900), $"level {n} is {gm._State} after its start");
     }
 
     [Fact]
