@@ -361,10 +361,11 @@ public class GravityTests
         AssertSettled(gm);
         Assert.True(gm.pool.itemPoolCount < parked, "the refill did not take its pieces from the pool");
 
-        // Settled means settled: another round of passes finds nothing to move.
+        // Settled means settled: another round of passes finds nothing to move. (It ends the turn, whose
+        // phases may slide belts, so only the falling pieces are checked.)
         gm.CheckItemsToFall();
         Assert.Equal(0, gm.fallingCount);
-        AssertSettled(gm);
+        Assert.DoesNotContain(gm._Cells.Cast<Cell>(), c => c.item is { state: ItemState.Falling });
     }
 
     [Theory]
