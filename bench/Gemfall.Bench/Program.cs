@@ -45,8 +45,8 @@ internal static class Program
         Console.WriteLine($"  {"FindPossibleMoves(false)",-34} {moves.ns,12:F1} {moves.bytes,12:F1}");
         Console.WriteLine($"  {"CheckIfMatch() (no match on board)",-34} {scan.ns,12:F1} {scan.bytes,12:F1}");
         Console.WriteLine();
-        Console.WriteLine($"  {"full turn, swap to settled board",-34} {"frames/s",12} {"sim s/wall s",12} {"frames/turn",12}");
-        Console.WriteLine($"  {$"(up to 10 turns a run, at least {turns.turns})",-34} {turns.framesPerSecond,12:F0} {turns.simulatedPerWall,12:F1} {turns.framesPerTurn,12:F1}");
+        Console.WriteLine($"  {"full turn, swap to settled board",-34} {"frames/s",12} {"sim s/wall s",12} {"frames/turn",12} {"bytes/frame",12}");
+        Console.WriteLine($"  {$"(up to 10 turns a run, at least {turns.turns})",-34} {turns.framesPerSecond,12:F0} {turns.simulatedPerWall,12:F1} {turns.framesPerTurn,12:F1} {turns.bytesPerFrame,12:F1}");
         return 0;
     }
 
@@ -95,15 +95,16 @@ internal static class Program
     /// Whole turns played headless through the real input path: the first listed possible move is
     /// dragged, then frames run until the board is back in Play. A run stops early when the level ends.
     /// </summary>
-    private static (int turns, double framesPerSecond, double simulatedPerWall, double framesPerTurn) MeasureTurns(int levelNumber, int runs, int turnsPerRun)
+    private static (int turns, double framesPerSecond, double simulatedPerWall, double framesPerTurn, double bytesPerFrame) MeasureTurns(int levelNumber, int runs, int turnsPerRun)
     {
         var fps = new double[runs];
         var perTurn = new double[runs];
+        var bytesPerFrame = new double[runs];
         var fewest = int.MaxValue;
         for (var run = 0; run < runs; run++)
         {
             var host = NewGame(Seed + run, levelNumber, out var gm) ?? throw new InvalidOperationException("The level never reached Play.");
-            long frames = 0;
+            long frames = 0, bytes = 0;
             var turns = 0;
             var watch = new Stopwatch();
             while (turns < turnsPerRun && gm._State == GameManager.GameState.Play && gm.FindPossibleMoves(false))
@@ -112,11 +113,13 @@ internal static class Program
                 var dir = gm.hintDirections[0];
                 var start = host.Frame;
                 var movesBefore = gm._Moves;
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 watch.Start();
                 // A full cell: the swap needs the finger 0.3 of a cell past the touched cell's edge.
                 host.DragCell(cell.x, cell.y, dir, 1f);
-                host.RunUntil(() => gm._State is GameManager.GameState.Play or GameManager.GameState.Win or GameManager.GameState.Lose);
+                while (gm._State is not (GameManager.GameState.Play or GameManager.GameState.Win or GameManager.GameState.Lose)) host.Step();
                 watch.Stop();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
                 frames += host.Frame - start;
                 turns++;
                 if (gm._Moves == movesBefore) throw new InvalidOperationException($"The swap {cell.x},{cell.y} {dir} did not stand.");
@@ -124,9 +127,10 @@ internal static class Program
             fewest = Math.Min(fewest, turns);
             fps[run] = frames / watch.Elapsed.TotalSeconds;
             perTurn[run] = turns == 0 ? 0 : (double)frames / turns;
+            bytesPerFrame[run] = frames == 0 ? 0 : (double)bytes / frames;
         }
         var median = Median(fps);
-        return (fewest, median, median * HeadlessHost.FrameTime, Median(perTurn));
+        return (fewest, median, median * HeadlessHost.FrameTime, Median(perTurn), Median(bytesPerFrame));
     }
 
     private static double Median(double[] values)
