@@ -85,6 +85,36 @@ public class SaveManagerTests
     }
 
     [Fact]
+    public void A_save_without_a_level_starts_at_level_one_and_keeps_the_rest()
+    {
+        Prefs.SetString("playerdata", "{\"coins\":5,\"hatTrick\":2}");
+        SaveManager.LoadPlayerData();
+        Assert.Equal((1, 5, 2), (SaveManager.playerData!.level, SaveManager.playerData.coins, SaveManager.playerData.hatTrick));
+        Assert.Empty(SaveManager.starsHistory.stars);
+    }
+
+    [Fact]
+    public void The_records_round_trip_with_keys_in_declaration_order()
+    {
+        var data = new PlayerData { level = 7, coins = 12, purchases = { "pack" }, leClaimed = { true }, tutoTournament = true };
+        var json = JsonRecord.ToJson(data);
+        var keys = JsonNode.Parse(json)!.AsObject().Select(p => p.Key);
+
+        Assert.Equal(typeof(PlayerData).GetFields().Select(f => f.Name), keys);
+        Assert.StartsWith("{\"level\":7,\"tries\":0,\"coins\":12,", json);
+        Assert.Contains("\"leClaimed\":[true]", json);
+        Assert.EndsWith("\"hatTrick\":0,\"tutoTournament\":true}", json);
+        Assert.Equal(json, JsonRecord.ToJson(JsonRecord.FromJson<PlayerData>(json)));
+
+        var partial = JsonRecord.FromJson<PlayerData>("{\"coins\":3,\"future\":{\"x\":1}}");
+        Assert.Equal((0, 3, 0), (partial.level, partial.coins, partial.bonus1));
+        Assert.Empty(partial.purchases);
+
+        var stars = JsonRecord.FromJson<StarsHistory>("{\"stars\":[3,1,2]}");
+        Assert.Equal("{\"stars\":[3,1,2]}", JsonRecord.ToJson(stars));
+    }
+
+    [Fact]
     public void A_second_load_neither_reads_the_store_nor_resets_anything()
     {
         SaveManager.LoadPlayerData();
