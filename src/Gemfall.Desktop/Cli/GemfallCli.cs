@@ -62,51 +62,40 @@ internal static class GemfallCli
             return ExitUsage;
         }
 
-        int code;
-        try
-        {
-            code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
-        }
-        catch (UsageException e)
-        {
-            error.WriteLine($"gemfall: {e.Message}");
-            return ExitUsage;
-        }
-        catch (LevelFormatException e)
-        {
-            error.WriteLine($"gemfall: {e.Message}");
-            return ExitUsage;
-        }
-        catch (GameSettingsException e)
-        {
-            error.WriteLine($"gemfall: the game's content is damaged: {e.Message}");
-            return 1;
-        }
+        var failed = false;
+        var code = Guarded(error, () => parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false }), ref failed);
+        if (failed) return code;
         if (parsed.CommandResult.Command == validate) return validateCode;
         if (toolCode is { } tool) return tool;
         if (chosen == null) return code;
         try
         {
-            return PlayCommand.Run(chosen, output, error);
+            return Guarded(error, () => PlayCommand.Run(chosen, output, error), ref failed);
         }
-        catch (UsageException e)
+        catch (Exception e)
         {
-            error.WriteLine($"gemfall: {e.Message}");
-            return ExitUsage;
+            error.WriteLine($"gemfall: unexpected error: {FirstLine(e.Message)}{CrashReport.Write(chosen.dataDir, e)}");
+            return 1;
         }
-        catch (LevelFormatException e)
+    }
+
+    /// <summary>Runs a command, turning the failures a user can act on into one line and an exit code.</summary>
+    private static int Guarded(TextWriter error, Func<int> run, ref bool failed)
+    {
+        try
         {
+            return run();
+        }
+        catch (Exception e) when (e is UsageException or LevelFormatException)
+        {
+            failed = true;
             error.WriteLine($"gemfall: {e.Message}");
             return ExitUsage;
         }
         catch (GameSettingsException e)
         {
+            failed = true;
             error.WriteLine($"gemfall: the game's content is damaged: {e.Message}");
-            return 1;
-        }
-        catch (Exception e)
-        {
-            error.WriteLine($"gemfall: unexpected error: {FirstLine(e.Message)}{CrashReport.Write(chosen.dataDir, e)}");
             return 1;
         }
     }
