@@ -228,6 +228,7 @@ public sealed partial class GameManager
     public static Direction ReverseDirection(Direction direction) => direction switch
     {
         Direction.Up => Direction.Down,
+        Direction.Down => Direction.Up,
         Direction.Left => Direction.Right,
         Direction.Right => Direction.Left,
         _ => Direction.Down,
