@@ -50,6 +50,8 @@ internal sealed class WindowHost
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.width, options.height, "Gemfall");
+        // Escape belongs to the game (it pauses); closing the window quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("gemfall: the window could not be opened (no usable display or OpenGL driver); use xvfb-run or `gemfall validate`");
@@ -137,6 +139,7 @@ internal sealed class WindowHost
                 TouchInput.Feed(bot.down, bot.position);
             }
             else TouchInput.Feed(Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
+            Keyboard.Feed();
             Engine.Tick(FrameTime);
 
             Raylib.BeginDrawing();

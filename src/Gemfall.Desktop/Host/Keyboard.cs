@@ -1,0 +1,26 @@
+using Gemfall.Runtime;
+using Raylib_cs;
+
+namespace Gemfall.Desktop.Host;
+
+/// <summary>Feeds the keyboard and the mouse wheel to the game's input each frame.</summary>
+internal static class Keyboard
+{
+    private static readonly (KeyboardKey key, EditKey edit)[] Keys =
+    {
+        (KeyboardKey.Escape, EditKey.Escape), (KeyboardKey.Enter, EditKey.Enter), (KeyboardKey.KpEnter, EditKey.Enter),
+        (KeyboardKey.Backspace, EditKey.Backspace), (KeyboardKey.Delete, EditKey.Delete), (KeyboardKey.Tab, EditKey.Tab),
+        (KeyboardKey.Left, EditKey.Left), (KeyboardKey.Right, EditKey.Right), (KeyboardKey.Up, EditKey.Up), (KeyboardKey.Down, EditKey.Down),
+        (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End),
+    };
+
+    public static void Feed()
+    {
+        foreach (var (key, edit) in Keys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) KeyInput.FeedKey(edit);
+        for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch < 0x10000) KeyInput.FeedText(((char)ch).ToString());
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) TouchInput.FeedWheel(wheel);
+    }
+}

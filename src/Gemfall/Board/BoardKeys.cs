@@ -1,0 +1,17 @@
+using Gemfall.Runtime;
+
+namespace Gemfall.Board;
+
+/// <summary>Keyboard shortcuts of the board: Escape opens the pause popup, and closes it again.</summary>
+public sealed class BoardKeys : Component
+{
+    public GameManager board = null!;
+
+    public override void Update()
+    {
+        if (Engine.focusedField != null || !KeyInput.WasPressed(EditKey.Escape)) return;
+        if (board.pausePopup is { destroyed: false }) board.ClosePausePopup();
+        else if (board._State is GameManager.GameState.Play or GameManager.GameState.Swap or GameManager.GameState.Match or GameManager.GameState.Fall)
+            board.ShowPausePopup();
+    }
+}
