@@ -36,6 +36,8 @@ public sealed class TargetsManager : Component
     public Curve extraAC = new(new Curve.Key(0, 0, 4, 4), new Curve.Key(0.3f, 1, 0, 0), new Curve.Key(1, 0, 0, 0));
     /// <summary>Objects flying to an entry right now.</summary>
     public int targetsOnRoute;
+    // Objectives listed so far: the index into targetAmounts, which runs ahead of targetCount once a kind is merged.
+    private int listedCount;
 
     public override void Awake() => instance = this;
 
@@ -49,6 +51,7 @@ public sealed class TargetsManager : Component
         if (level == null) return;
         _GM ??= GameManager.instance;
         targetsOnRoute = 0;
+        listedCount = 0;
         var colours = StaticData.colorsOrder;
 
         string? picture = null;
@@ -148,7 +151,8 @@ public sealed class TargetsManager : Component
     private void AddEntry<TKey>(ref Dictionary<TKey, Target>? map, TKey key, string kind, int keyValue, Level level, string? picture)
         where TKey : notnull
     {
-        var amount = targetCount < level.targetAmounts.Count ? level.targetAmounts[targetCount] : 0;
+        var index = listedCount++;
+        var amount = index < level.targetAmounts.Count ? level.targetAmounts[index] : 0;
         map ??= new Dictionary<TKey, Target>();
         if (map.TryGetValue(key, out var existing))
         {

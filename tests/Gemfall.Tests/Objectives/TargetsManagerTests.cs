@@ -76,12 +76,13 @@ public class TargetsManagerTests
     public void A_kind_listed_twice_in_a_group_is_one_objective()
     {
         var level = ObjectiveBoard.Builder().Build();
-        level.targetCovers = new() { CoverType.Jelly, CoverType.Jelly };
-        level.targetAmounts = new() { 2, 3 };
+        level.targetCovers = new() { CoverType.Jelly, CoverType.Jelly, CoverType.Ice };
+        level.targetItems = new() { ItemType.Key };
+        level.targetAmounts = new() { 2, 3, 7, 4 };
         var tm = new ObjectiveBoard(level).tm;
-        var t = Assert.Single(tm._Targets);
-        Assert.Equal(5, t.left);
-        Assert.Equal("5", t.text.text);
+        Assert.Equal(3, tm.targetCount);
+        // The objectives after the merged one keep their own amounts.
+        Assert.Equal(new[] { (5, "5"), (7, "7"), (4, "4") }, tm._Targets.Select(t => (t.left, t.text.text)));
     }
 
     public enum Kind { Cover, Ground, Classic, ColoredBox, Box }
