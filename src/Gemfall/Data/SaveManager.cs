@@ -11,6 +11,11 @@ public static class SaveManager
     public const string StarsHistoryKey = "starshistory";
     /// <summary>A stored text that cannot be read is kept under its key plus this suffix, never dropped.</summary>
     public const string UnreadableSuffix = "_unreadable";
+    /// <summary>
+    /// No player gets near this level; a save past it is damaged, and fitting the stars history to it
+    /// would exhaust memory.
+    /// </summary>
+    public const int MaxLevel = 100_000;
 
     public static PlayerData? playerData;
     public static StarsHistory starsHistory = new();
@@ -21,6 +26,12 @@ public static class SaveManager
         if (playerData != null) return;
 
         var data = Read<PlayerData>(PlayerDataKey, "player progress", out var unreadable);
+        if (data != null && data.level > MaxLevel)
+        {
+            KeepAside(PlayerDataKey, Prefs.GetString(PlayerDataKey), $"the saved player progress names level {data.level}, beyond the last level {MaxLevel}");
+            data = null;
+            unreadable = true;
+        }
         if (data != null)
         {
             RepairLists(data);
@@ -77,11 +88,12 @@ public static class SaveManager
         }
     }
 
-    /// <summary>One entry per done level: cut from the end, or fill with 3 stars.</summary>
+    /// <summary>One entry per done level: cut from the end, or fill with 3 stars; a damaged entry is brought into 0 to 3.</summary>
     private static void FitStars(List<int> stars, int level)
     {
         var want = Math.Max(0, level - 1);
         if (stars.Count > want) stars.RemoveRange(want, stars.Count - want);
+        for (var i = 0; i < stars.Count; i++) stars[i] = Math.Clamp(stars[i], 0, 3);
         while (stars.Count < want) stars.Add(3);
     }
 

@@ -52,6 +52,17 @@ public class SaveManagerTests
         Assert.All(stars.Take(Math.Min(stored, expected)), s => Assert.Equal(1, s));
     }
 
+    [Fact]
+    public void Stars_outside_zero_to_three_are_brought_into_range()
+    {
+        Prefs.SetString("playerdata", "{\"level\":5}");
+        Prefs.SetString("starshistory", "{\"stars\":[7,-2,2]}");
+
+        SaveManager.LoadPlayerData();
+
+        Assert.Equal(new[] { 3, 0, 2, 3 }, SaveManager.starsHistory.stars);
+    }
+
     [Theory]
     [InlineData("\"leTypes\":[\"a\"],\"leDates\":[1,2],\"leCollected\":[1],\"leClaimed\":[true],\"leShown\":[false]", true, false)]
     [InlineData("\"leTypes\":[\"a\"],\"leDates\":[1],\"leCollected\":[1],\"leClaimed\":[true],\"leShown\":[]", true, false)]
@@ -133,6 +144,7 @@ public class SaveManagerTests
     [InlineData("not json at all")]
     [InlineData("{\"level\": \"twelve\"}")]
     [InlineData("[1, 2, 3]")]
+    [InlineData("{\"level\": 2147483647, \"coins\": 10}")]
     public void An_unreadable_save_is_kept_aside_with_a_warning_and_the_game_starts_afresh(string corrupt)
     {
         Prefs.SetString("playerdata", corrupt);
