@@ -172,6 +172,51 @@ public class TargetsManagerTests
         Assert.Equal((Vector2.Zero, Vector2.Zero, Vector2.Zero), (rect.anchorMin, rect.anchorMax, rect.pivot));
     }
 
+    [Theory]
+    [InlineData(0f, 30)]
+    [InlineData(0.5f, 45)]
+    public void A_flight_lands_one_second_after_its_delay(float delay, int frames)
+    {
+        var level = ObjectiveBoard.Builder().Build();
+        level.targetClassics = new() { 0 };
+        level.targetAmounts = new() { 3 };
+        var board = new ObjectiveBoard(level);
+        var (tm, cell) = (board.tm, board.Cell(0));
+        var target = tm._Targets[0];
+        Assert.True(tm.ItemCollected(cell.item!, delay, true));
+        cell.item = null;
+
+        board.host.Step(frames - 1);
+        Assert.Equal((2, 3, 1), (target.left, target.displayedLeft, tm.targetsOnRoute));
+        board.host.Step();
+        Assert.Equal((2, 2, 0), (target.left, target.displayedLeft, tm.targetsOnRoute));
+        Assert.Equal("2", target.text.text);
+    }
+
+    [Fact]
+    public void An_entry_bumps_for_half_a_second_and_a_change_during_the_bump_does_not_restart_it()
+    {
+        var level = ObjectiveBoard.Builder().Build();
+        level.targetCombos = new() { Match.Cross };
+        level.targetAmounts = new() { 2 };
+        var board = new ObjectiveBoard(level);
+        var tm = board.tm;
+        var target = tm._Targets[0];
+
+        tm.ComboMatchCollected(Match.Cross, 0);
+        Assert.True(target.bumping);
+        board.host.Step(7);
+        Assert.Equal(1 + 0.4f * Curve.Bump.Evaluate(14 / 30f), target.rectImg.scale.X, 3);
+        Assert.Equal(target.rectImg.scale, target.rectText.scale);
+        Assert.True(target.rectImg.scale.X > 1.3f);
+        tm.ComboMatchCollected(Match.Cross, 0);          // the last one: the tick replaces the counter
+        Assert.False(target.text.visible);
+        Assert.True(target.checkImg.visible);
+        board.host.Step(8);
+        Assert.False(target.bumping);
+        Assert.Equal((Vector2.One, Vector2.One), (target.rectImg.scale, target.rectText.scale));
+    }
+
     [Fact]
     public void Two_collections_in_one_frame_for_the_last_unit_count_once()
     {
