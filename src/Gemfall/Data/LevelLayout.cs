@@ -173,7 +173,8 @@ public sealed class LevelLayout
     {
         if (powersUsed >= level.powers.Count) throw Fault($"{where}: 'powers' has {level.powers.Count} entries, the walk needs more (for the {what})");
         var p = level.powers[powersUsed++];
-        if (p < 1 || p > max) throw Fault($"{where}: strength {p} of the {what} is outside 1 to {max}");
+        if (p < 1 || p > max)
+            throw Fault(max == int.MaxValue ? $"{where}: strength {p} of the {what} is below 1" : $"{where}: strength {p} of the {what} is outside 1 to {max}");
         return p;
     }
 

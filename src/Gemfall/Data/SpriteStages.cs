@@ -14,6 +14,6 @@ public static class SpriteStages
     public const int Lantern = 3;
     public const int Flower = 4;
     public const int Apples = 5;
-    /// <summary>Countdown labels show any turn count; this keeps them to two digits.</summary>
-    public const int CountdownTurns = 99;
+    /// <summary>A countdown shows its turns as a number, not a picture stage, and the editor sets any count from 1 up.</summary>
+    public const int CountdownTurns = int.MaxValue;
 }

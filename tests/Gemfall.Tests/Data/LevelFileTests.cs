@@ -49,6 +49,15 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void A_countdown_bomb_takes_any_turn_count_from_one_up()
+    {
+        var json = LevelFixture.ValidJson();
+        json["items"]!.AsArray()[0] = (int)ItemType.CountdownBomb;
+        json["powers"] = new JsonArray(250);
+        Assert.Equal(250, LevelLayout.Decode(LevelFile.Parse(json.ToJsonString(), "x.json"))[0, 0].itemPower);
+    }
+
+    [Fact]
     public void Unknown_keys_are_ignored()
     {
         var json = LevelFixture.ValidJson();
@@ -92,6 +101,7 @@ public class LevelFileTests
         { "items[0]=9;powers=4", "strength 4 of the Box is outside 1 to 3" },
         { "covers[0]=2;powers=3", "strength 3 of the chain is outside 1 to 2" },
         { "grounds[0]=1;powers=0", "strength 0 of the stone" },
+        { "items[0]=18;powers=0", "strength 0 of the countdown bomb is below 1" },
         { "colors=short", "'colors' has 80 entries" },
         { "colors[0]=7", "colour value 7 is above 6" },
         { "paths[0]=4", "'directions' has 0 entries" },
