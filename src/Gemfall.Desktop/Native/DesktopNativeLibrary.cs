@@ -119,6 +119,8 @@ public sealed class DesktopNativeLibrary : INativeLibrary
         if (options.ads == AdsMode.Off || adsReady == 0 || adShowing != null)
         {
             ToAdManager("OnRewardedClosed");
+            // The game emptied a slot for this request, but the ad is still held here: announce it again.
+            if (adsReady > 0 && options.ads != AdsMode.Off) ToAdManager("OnRewardedLoaded");
             return;
         }
         adsReady--;

@@ -92,6 +92,19 @@ public class DesktopAdsTests : NativeTest
         Assert.False(QuillmarManager.RewardedPlaying());
     }
 
+    [Fact]
+    public void A_rewarded_request_over_an_interstitial_ends_without_reward_and_the_ad_stays_available()
+    {
+        Start(interstitialInterval: 0);
+        host.RunSeconds(3.5f);
+        QuillmarManager.ShowInterstitial();
+        PlayRewarded();
+        host.Step();
+        Assert.Equal([0], rewards);
+        Assert.True(QuillmarManager.RewardedAvailable());
+        Assert.False(AdManager.instance!.rewardedLoaded2);
+    }
+
     [Theory]
     [InlineData(AdsMode.On, 0f, true)]
     [InlineData(AdsMode.On, 180f, false)]
