@@ -60,9 +60,14 @@ public class TargetsManagerTests
     }
 
     [Fact]
-    public void A_level_without_objectives_is_complete_from_the_start()
+    public void A_level_without_objectives_is_won_at_the_first_check_after_the_fill()
     {
-        var tm = new ObjectiveBoard(ObjectiveBoard.Builder().Build()).tm;
+        var host = new Gemfall.Headless.HeadlessHost();
+        var level = ObjectiveBoard.Builder().Build();
+        var gm = host.LoadLevel(level);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Win, 300));
+        Assert.Equal(level.moves, gm._Moves);
+        var tm = TargetsManager.instance!;
         Assert.Empty(tm._Targets);
         Assert.Null(tm.coverTargets);
         Assert.Null(tm.itemTargets);
