@@ -62,12 +62,12 @@ internal sealed class StripedBoard
     /// Opens the board and waits for play (or for the loss of a board without a move, when allowed); fails
     /// if the board was shuffled on the way.
     /// </summary>
-    public GameManager Load(HeadlessHost host, bool mayLose = false)
+    public GameManager Load(HeadlessHost host, bool mayLose = false, int classicSlot = 0, int classicAmount = 999)
     {
         var level = builder.Build();
-        // An objective out of reach keeps the level from being won while the tests play.
-        level.targetClassics.Add(0);
-        level.targetAmounts.Add(999);
+        // By default an objective out of reach keeps the level from being won while the tests play.
+        level.targetAmounts.Insert(level.targetCovers.Count + level.targetGrounds.Count + level.targetCombos.Count + level.targetClassics.Count, classicAmount);
+        level.targetClassics.Add(classicSlot);
         var gm = host.LoadLevel(level);
         Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play || (mayLose && gm._State == GameManager.GameState.Lose), 300),
             $"the board never reached play (state {gm._State})");
@@ -276,24 +276,33 @@ public class InputAndSwapTests
         Assert.Equal(start + 8, sparks.frame);
     }
 
+    // Each line lies ahead of the piece that makes it, so the neighbour's piece is judged moving the other way.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_swap_stands_when_either_piece_makes_a_line(bool draggedPieceMatches)
+    [InlineData(new[] { "22.2" }, 2, 0, Direction.Right)] // the neighbour's 2 moves left into line
+    [InlineData(new[] { "22.2" }, 3, 0, Direction.Left)] // the dragged 2 itself
+    [InlineData(new[] { "2", "2", ".", "2" }, 0, 1, Direction.Down)] // the neighbour's 2 moves up into line
+    [InlineData(new[] { "2", ".", "2", "2" }, 0, 2, Direction.Up)] // the neighbour's 2 moves down into line
+    [InlineData(new[] { "2", ".", "2", "2" }, 0, 3, Direction.Down)] // the dragged 2 itself
+    public void A_swap_stands_when_either_piece_makes_a_line(string[] rows, int x, int y, Direction d)
     {
         var host = new HeadlessHost();
-        // "22.2": dragging (2,0) right brings the neighbour's 2 into line; dragging (3,0) left moves the 2 itself.
-        var gm = new StripedBoard("22.2").Load(host);
+        var gm = new StripedBoard(rows).Load(host);
         var moves = gm._Moves;
-        var (x, d) = draggedPieceMatches ? (3, Direction.Left) : (2, Direction.Right);
         var o = Offset(d, 0.7f);
-        DragTo(host, x, 0, o.X, o.Y);
+        DragTo(host, x, y, o.X, o.Y);
         host.Release();
         Assert.True(host.RunUntil(() => gm._State != Swap, 30));
+        Assert.Equal(GameManager.GameState.Match, gm._State);
         Assert.Equal(moves - 1, gm._Moves);
         Assert.Equal(1, gm.analyticsData.moves);
         Assert.Equal((moves - 1).ToString(), gm.movesLabel.text);
         Assert.Contains(AudioManager.requests, r => r.sound == AudioManager.Sounds.SFX_Match3);
+
+        // The moves label bumps for a third of a second.
+        host.Step(4);
+        Assert.True(gm.movesLabel.scale.X > 1.05f, $"scale {gm.movesLabel.scale}");
+        host.Step(7);
+        Assert.Equal(Vector2.One, gm.movesLabel.scale);
     }
 
     public static TheoryData<ItemType, ItemType, bool, bool> Pairs => new()
@@ -335,16 +344,40 @@ public class InputAndSwapTests
         Assert.Equal(stands ? 1 : 0, gm.analyticsData.moves);
     }
 
-    [Fact]
-    public void The_last_move_leaves_no_moves_and_decides_the_level()
+    [Theory]
+    [InlineData(3, GameManager.GameState.Win)]
+    [InlineData(999, GameManager.GameState.Lose)]
+    public void The_last_move_leaves_no_moves_and_decides_the_level(int amount, GameManager.GameState decided)
     {
         var host = new HeadlessHost();
-        var gm = new StripedBoard(new LevelBuilder { moves = 1 }, "22.2").Load(host);
+        // The only objective: pieces of colour value 2 (slot 1); the swap's line takes three of them.
+        var gm = new StripedBoard(new LevelBuilder { moves = 1, farObjective = false }, "22.2").WithSpareMove().Load(host, classicSlot: 1, classicAmount: amount);
         DragTo(host, 2, 0, 1.5f, 0.5f);
         host.Release();
         Assert.True(host.RunUntil(() => gm._State is GameManager.GameState.Win or GameManager.GameState.Lose, 30 * 20));
+        Assert.Equal(decided, gm._State);
         Assert.Equal(0, gm._Moves);
         Assert.Equal("0", gm.movesLabel.text);
+    }
+
+    [Fact]
+    public void A_level_played_from_the_editor_never_ends()
+    {
+        var host = new HeadlessHost();
+        var gm = new StripedBoard().WithSpareMove().Load(host);
+        try
+        {
+            Gemfall.Editor.EditorManager.editorLevel = new Level();
+            gm._Moves = 0;
+            gm.hintCell = gm._Cells[0, 0];
+            gm.NextMove();
+            Assert.Equal(Play, gm._State);
+            Assert.Null(gm.hintCell);
+        }
+        finally
+        {
+            Gemfall.Editor.EditorManager.editorLevel = null;
+        }
     }
 
     [Fact]
