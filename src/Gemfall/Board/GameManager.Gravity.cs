@@ -43,8 +43,10 @@ public sealed partial class GameManager
             if (!moved) break;
         }
 
+        // The board leaves Match even when nothing falls: in Match the per-frame step would run the passes
+        // again every frame and end the turn once more while the end-of-turn phases still wait.
+        _State = GameState.Fall;
         if (fallingCount <= 0) EndOfTurn();
-        else _State = GameState.Fall;
     }
 
     /// <summary>Tries to set the piece of the cell moving, or to fill the cell when it is empty.</summary>

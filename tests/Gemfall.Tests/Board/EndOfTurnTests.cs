@@ -108,6 +108,21 @@ public class EndOfTurnTests
     }
 
     [Fact]
+    public void A_turn_that_drops_nothing_runs_its_phases_once_while_the_belts_move()
+    {
+        // The match at x=0..2 leaves holes nothing can fill; the belt ring holds a countdown bomb.
+        var (host, gm) = Board("11213452.", b => b.Belt(5, 0, Direction.Right).Belt(6, 0, Direction.Right).Belt(7, 0, Direction.Right)
+            .Item(7, 0, ItemType.CountdownBomb, 9, 6).Piece(8, 0, ItemType.Mega));
+        var bomb = gm._Cells[7, 0].item!;
+        host.DragCell(2, 0, Direction.Right);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play, 600));
+        host.Step(60);
+        Assert.Equal(8, bomb.countdown!.turn);
+        Assert.Same(bomb, gm._Cells[5, 0].item);
+        Assert.Equal(19, gm._Moves);
+    }
+
+    [Fact]
     public void Only_placed_boosters_are_spent()
     {
         var host = new HeadlessHost();
