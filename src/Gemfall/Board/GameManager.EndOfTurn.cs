@@ -18,7 +18,9 @@ public sealed partial class GameManager
 
     public EndState _EndState;
     public int beltsMoving;
-    public Curve hatTrickAC = Curve.Overshoot, hatTrickScaleAC = Curve.Overshoot, hatTrickBumpAC = Curve.Bump, smoothAC = Curve.Smooth;
+    public Curve hatTrickAC = Curve.Overshoot, hatTrickScaleAC = Curve.Overshoot, smoothAC = Curve.Smooth;
+    /// <summary>The banner's scale while a reward leaves it: a small swell from 1 and back.</summary>
+    public Curve hatTrickBumpAC = new(new Curve.Key(0, 1, 0.8f, 0.8f), new Curve.Key(0.5f, 1.2f), new Curve.Key(1, 1, -0.8f, -0.8f));
     private readonly List<Cell> boosterCandidates = new();
 
     /// <summary>A fall and its cascades are over: start the end-of-turn sequence, or let the waiting one go on.</summary>
@@ -168,9 +170,16 @@ public sealed partial class GameManager
             var cell = PickSpreadCell();
             if (cell != null)
             {
-                SetAsChocolate(cell.item!);
-                cell.item!.color = -1;
-                cell.item.img.rotation = 0;
+                var item = cell.item!;
+                SetAsChocolate(item);
+                item.color = -1;
+                item.img.rotation = 0;
+                // A countdown bomb swallowed by chocolate is no bomb any more: its counter goes with it.
+                if (item.countdown != null)
+                {
+                    item.countdown.rect.Destroy();
+                    item.countdown = null;
+                }
                 SpreadParticle(cell);
                 TargetManager.AddChocolate();
             }
@@ -355,7 +364,7 @@ public sealed partial class GameManager
             var from = banner.anchoredPosition + new Vector2(cellWidth, 0);
             for (var t = 0f; t < 1f; t += 1.5f * GameTime.deltaTime)
             {
-                var b = 1f + 0.2f * hatTrickBumpAC.Evaluate(t);
+                var b = hatTrickBumpAC.Evaluate(t);
                 banner.scale = new Vector2(b, b);
                 var s = hatTrickAC.Evaluate(t);
                 piece.img.scale = new Vector2(s, s);

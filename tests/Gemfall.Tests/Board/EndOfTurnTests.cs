@@ -63,6 +63,22 @@ public class EndOfTurnTests
     }
 
     [Fact]
+    public void Chocolate_swallowing_a_countdown_bomb_takes_its_counter_away()
+    {
+        var (host, gm) = Board("1212.12", b => b.Item(5, 0, ItemType.CountdownBomb, 5, 3).Item(6, 0, ItemType.Chocolate));
+        var bomb = gm._Cells[5, 0].item!;
+        var label = bomb.countdown!.rect;
+        gm.shouldSpreadJelly = false;
+        gm.shouldSpreadChocholate = true;
+        gm.SpreadSpreader();
+        Assert.Equal((ItemType.Chocolate, -1), (bomb.type, bomb.color));
+        Assert.Null(bomb.countdown);
+        Assert.True(label.destroyed);
+        gm.ProceedBombCountdown();
+        Assert.False(gm.countdownBombExploding);
+    }
+
+    [Fact]
     public void A_chameleon_always_takes_another_colour_of_the_level()
     {
         var (_, gm) = Board("12.1", b => b.Piece(2, 0, ItemType.Chameleon), colorCount: 3);
