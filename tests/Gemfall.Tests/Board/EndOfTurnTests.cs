@@ -78,6 +78,64 @@ public class EndOfTurnTests
         Assert.False(gm.countdownBombExploding);
     }
 
+    // 0 = skipped, 1 = ordinary candidate, 2 = candidate only when no ordinary one exists
+    [Theory]
+    [InlineData(ItemType.Classic, 1, 1)]
+    [InlineData(ItemType.CountdownBomb, 1, 1)]
+    [InlineData(ItemType.Horizontal, 2, 2)]
+    [InlineData(ItemType.Vertical, 2, 2)]
+    [InlineData(ItemType.Bomb, 2, 2)]
+    [InlineData(ItemType.Mega, 2, 2)]
+    [InlineData(ItemType.Key, 1, 0)]
+    [InlineData(ItemType.Watch, 1, 0)]
+    [InlineData(ItemType.Chocolate, 0, 0)]
+    [InlineData(ItemType.Box, 0, 0)]
+    [InlineData(ItemType.ColoredBox, 0, 0)]
+    [InlineData(ItemType.Metal, 0, 0)]
+    [InlineData(ItemType.Licorice, 0, 0)]
+    [InlineData(ItemType.Manuscrit, 0, 0)]
+    [InlineData(ItemType.Chest, 0, 0)]
+    [InlineData(ItemType.Flower, 0, 0)]
+    [InlineData(ItemType.Cookie, 0, 0)]
+    [InlineData(ItemType.Lantern, 0, 0)]
+    public void Spreading_sorts_each_kind_of_piece(ItemType type, int forJelly, int forChocolate)
+    {
+        var (_, gm) = Board("", b => b.Item(0, 0, type, 1, 1).Piece(1, 0, ItemType.Classic, 2).Cover(1, 0, CoverType.Water));
+        foreach (var (spreader, expected) in new[] { (GameManager.Spreader.Jelly, forJelly), (GameManager.Spreader.Chocolate, forChocolate) })
+        {
+            gm.possibleSpreaders.Clear();
+            gm.possibleBoosterSpreaders.Clear();
+            gm.SpreadHere(0, 0, spreader);
+            gm.SpreadHere(0, 0, spreader); // a cell is offered once
+            gm.SpreadHere(1, 0, spreader); // a covered piece never is
+            gm.SpreadHere(2, 0, spreader); // nor an empty cell
+            Assert.Equal(expected == 1 ? 1 : 0, gm.possibleSpreaders.Count);
+            Assert.Equal(expected == 2 ? 1 : 0, gm.possibleBoosterSpreaders.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData(ItemType.Classic, 0f)]
+    [InlineData(ItemType.Horizontal, 0f)]
+    [InlineData(ItemType.Vertical, 90f)]
+    [InlineData(ItemType.Bomb, 0f)]
+    public void A_chameleon_special_takes_the_picture_of_its_new_colour(ItemType type, float rotation)
+    {
+        var (_, gm) = Board("12.", b => b.Piece(2, 0, ItemType.Chameleon));
+        var item = gm._Cells.Cast<Cell>().Single(c => c.item is { isChameleon: true }).item!;
+        item.type = type;
+        item.img.rotation = 45;
+        gm.ChangeChameleon();
+        var set = type switch
+        {
+            ItemType.Classic => gm._SM.classicItemSprites,
+            ItemType.Bomb => gm._SM.bombItemSprites,
+            _ => gm._SM.horizontalItemSprites,
+        };
+        Assert.Equal(set[item.color], item.img.sprite);
+        Assert.Equal(rotation, item.img.rotation);
+    }
+
     [Fact]
     public void A_chameleon_always_takes_another_colour_of_the_level()
     {
