@@ -406,10 +406,16 @@ public sealed partial class GameManager
             pool.PutBackItem(first.item);
             first.item = null;
         }
-        if (second.item != null) second.item.type = ItemType.UsedCombo;
+        if (second.item != null) UseUpCounted(second.item);
         ShareGrass(first, second);
         ExplodeItemFromCell(second, 0, false);
     }
+
+    /// <summary>
+    /// A piece of a special pair, already counted for its objective: used up with no kind left to count,
+    /// or its destruction would count it again as whatever it was before (a special made on a special).
+    /// </summary>
+    private static void UseUpCounted(Item item) => item.type = item.lastType = ItemType.UsedCombo;
 
     private static void ShareGrass(Cell first, Cell second)
     {
@@ -423,8 +429,8 @@ public sealed partial class GameManager
         if (first.item != null) TargetManager.ItemCollected(first.item, 0, false);
         if (second.item != null) TargetManager.ItemCollected(second.item, 0, false);
         effectsManager.ExplosionAt(CellCentre(second), second.item?.color ?? -1, 0, 2);
-        if (first.item != null) first.item.type = ItemType.UsedCombo;
-        if (second.item != null) second.item.type = ItemType.UsedCombo;
+        if (first.item != null) UseUpCounted(first.item);
+        if (second.item != null) UseUpCounted(second.item);
         var grass = first.spreadGrass || second.spreadGrass;
 
         for (var x = second.x - 2; x <= second.x + 2; x++)
@@ -456,8 +462,8 @@ public sealed partial class GameManager
             TargetManager.ComboMatchCollected(Match.Mega, megaMatchDelay);
             TargetManager.ItemCollected(first.item, 0, false);
             TargetManager.ItemCollected(second.item, 0, false);
-            first.item.type = ItemType.UsedCombo;
-            second.item.type = ItemType.UsedCombo;
+            UseUpCounted(first.item);
+            UseUpCounted(second.item);
             megaMegaEnds.Clear();
             for (var x = 0; x < _X; x++)
             for (var y = 0; y < _Y; y++)

@@ -222,4 +222,37 @@ public class SpecialPairTests
             Assert.True(Cleared(op, x, y) == (gm.C(x, y).item == null), $"({x}, {y})");
         ResolutionFixture.Finish(host, gm);
     }
+
+    /// <summary>
+    /// Pieces made by a match whose anchor already was a special remember that older kind; a pair counts
+    /// its two pieces itself, so their destruction must not count the older kind on top.
+    /// </summary>
+    [Theory]
+    [InlineData(ItemType.Horizontal, ItemType.Vertical, ItemType.Bomb, "Cross", 2, 0, 0)]
+    [InlineData(ItemType.Horizontal, ItemType.Bomb, ItemType.Horizontal, "MegaCross", 1, 1, 0)]
+    [InlineData(ItemType.Bomb, ItemType.Bomb, ItemType.Horizontal, "MegaBomb", 0, 2, 0)]
+    [InlineData(ItemType.Mega, ItemType.Mega, ItemType.Bomb, "MegaMega", 0, 0, 2)]
+    public void A_pair_counts_each_of_its_pieces_once_for_the_objectives(ItemType first, ItemType second, ItemType older, string op,
+        int rockets, int bombs, int megas)
+    {
+        var host = new HeadlessHost();
+        var gm = ResolutionFixture.Open(host, ResolutionFixture.Board().Piece(3, 4, first, 5).Piece(4, 4, second, 6), l =>
+        {
+            foreach (var kind in new[] { ItemType.Horizontal, ItemType.Bomb, ItemType.Mega })
+            {
+                l.targetItems.Add(kind);
+                l.targetAmounts.Add(9);
+            }
+        });
+        gm.C(3, 4).item!.lastType = older;
+        gm.C(4, 4).item!.lastType = older;
+        var targets = gm.TargetManager.itemTargets!;
+
+        Process(gm, op, gm.C(3, 4), gm.C(4, 4));
+        ResolutionFixture.Finish(host, gm);
+
+        Assert.Equal(rockets, 9 - targets[ItemType.Horizontal].left);
+        Assert.Equal(bombs, 9 - targets[ItemType.Bomb].left);
+        Assert.Equal(megas, 9 - targets[ItemType.Mega].left);
+    }
 }
