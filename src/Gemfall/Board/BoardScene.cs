@@ -99,5 +99,6 @@ public static class BoardScene
         manager.effectsManager = effects;
         gm.AddComponent(manager);
         pause.onClick = manager.ShowPausePopup;
+        gm.AddComponent(new BoardKeys { board = manager });
     }
 }

@@ -19,4 +19,18 @@ public class BoardSceneTests
         Assert.Equal(GameManager.GameState.Play, gm._State);
         Assert.Null(host.FindNode("PausePopup"));
     }
+
+    [Fact]
+    public void Escape_opens_the_pause_popup_and_closes_it_again()
+    {
+        var host = new HeadlessHost();
+        var gm = host.LoadLevelNumber(2);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play));
+        Gemfall.Runtime.KeyInput.FeedKey(Gemfall.Runtime.EditKey.Escape);
+        host.Step(2);
+        Assert.Equal(GameManager.GameState.Pause, gm._State);
+        Gemfall.Runtime.KeyInput.FeedKey(Gemfall.Runtime.EditKey.Escape);
+        host.Step();
+        Assert.Equal(GameManager.GameState.Play, gm._State);
+    }
 }
