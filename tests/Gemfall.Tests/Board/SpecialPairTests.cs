@@ -255,4 +255,28 @@ public class SpecialPairTests
         Assert.Equal(bombs, 9 - targets[ItemType.Bomb].left);
         Assert.Equal(megas, 9 - targets[ItemType.Mega].left);
     }
+
+    [Theory]
+    [InlineData(ItemType.Horizontal, ItemType.Vertical, "Cross", Match.Cross, 1f)]
+    [InlineData(ItemType.Bomb, ItemType.Vertical, "MegaCross", Match.MegaCross, 1f)]
+    [InlineData(ItemType.Bomb, ItemType.Bomb, "MegaBomb", Match.Bomb, 1f)]
+    [InlineData(ItemType.Mega, ItemType.Mega, "MegaMega", Match.Mega, 1.5f)]
+    public void A_pair_shows_its_combination_objective_done_after_its_delay(ItemType first, ItemType second, string op, Match combo, float seconds)
+    {
+        var host = new HeadlessHost();
+        var gm = ResolutionFixture.Open(host, ResolutionFixture.Board().Piece(3, 4, first, 5).Piece(4, 4, second, 6), l =>
+        {
+            l.targetCombos.Add(combo);
+            l.targetAmounts.Add(5);
+        });
+        var target = gm.TargetManager.comboTargets![combo];
+
+        Process(gm, op, gm.C(3, 4), gm.C(4, 4));
+        Assert.Equal(4, target.left);
+        host.Step(ResolutionFixture.Frames(seconds) - 1);
+        Assert.Equal(5, target.displayedLeft);
+        host.Step();
+        Assert.Equal(4, target.displayedLeft);
+        ResolutionFixture.Finish(host, gm);
+    }
 }
