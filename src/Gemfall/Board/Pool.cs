@@ -61,52 +61,36 @@ public sealed class Pool
         _itemPool.Add(item);
     }
 
-    public Cover GetCover()
+    public Cover GetCover() => TakeLayer(_coverPool, "Cover", ref coversCreated);
+
+    public void PutBackCover(Cover cover) => ParkLayer(_coverPool, cover);
+
+    public Ground GetGround() => TakeLayer(_groundPool, "Ground", ref groundsCreated);
+
+    public void PutBackGround(Ground ground) => ParkLayer(_groundPool, ground);
+
+    private T TakeLayer<T>(List<T> parked, string name, ref int created) where T : CellLayer, new()
     {
-        if (_coverPool.Count == 0)
+        if (parked.Count == 0)
         {
-            coversCreated++;
-            var c = new Cover { rect = NewRect("Cover") };
-            c.imgRect = c.img = NewPicture(c.rect);
-            return c;
+            created++;
+            var fresh = new T { rect = NewRect(name) };
+            fresh.imgRect = fresh.img = NewPicture(fresh.rect);
+            return fresh;
         }
-        var cover = _coverPool[0];
-        _coverPool.RemoveAt(0);
-        ResetPicture(cover.rect, cover.imgRect);
-        cover.power = 0;
-        cover.lastPowerDownFrame = 0;
-        return cover;
+        var layer = parked[0];
+        parked.RemoveAt(0);
+        ResetPicture(layer.rect, layer.imgRect);
+        layer.power = 0;
+        layer.lastPowerDownFrame = 0;
+        return layer;
     }
 
-    public void PutBackCover(Cover cover)
+    private void ParkLayer<T>(List<T> parked, T layer) where T : CellLayer
     {
-        cover.img.visible = false;
-        cover.rect.SetParent(rect);
-        _coverPool.Add(cover);
-    }
-
-    public Ground GetGround()
-    {
-        if (_groundPool.Count == 0)
-        {
-            groundsCreated++;
-            var g = new Ground { rect = NewRect("Ground") };
-            g.imgRect = g.img = NewPicture(g.rect);
-            return g;
-        }
-        var ground = _groundPool[0];
-        _groundPool.RemoveAt(0);
-        ResetPicture(ground.rect, ground.imgRect);
-        ground.power = 0;
-        ground.lastPowerDownFrame = 0;
-        return ground;
-    }
-
-    public void PutBackGround(Ground ground)
-    {
-        ground.img.visible = false;
-        ground.rect.SetParent(rect);
-        _groundPool.Add(ground);
+        layer.img.visible = false;
+        layer.rect.SetParent(rect);
+        parked.Add(layer);
     }
 
     private Node NewRect(string name)
