@@ -45,7 +45,7 @@ public sealed partial class GameManager
 
         item.lastPowerDownFrame = frame;
         if (item.type == ItemType.Chocolate) shouldSpreadChocholate = false;
-        StartSequence(ReducingPowerWithDelay(cell, delay));
+        RunSequence(ReducingPowerWithDelay(cell, delay));
     }
 
     public IEnumerator<object?> ReducingPowerWithDelay(Cell cell, float delay)
@@ -233,7 +233,7 @@ public sealed partial class GameManager
             if (cover.type == CoverType.Jelly)
             {
                 if (cell.item != null) cell.item.state = ItemState.LosingCover;
-                StartSequence(DestroyingCover(cell, delay));
+                RunSequence(DestroyingCover(cell, delay));
             }
             return;
         }
@@ -298,12 +298,12 @@ public sealed partial class GameManager
     {
         if (cell.ground is { type: GroundType.Stone })
         {
-            StartSequence(DestroyingGround(cell, delay));
+            RunSequence(DestroyingGround(cell, delay));
             return;
         }
         if (!cell.spreadGrass || cell.ground != null) return;
         if (cell.path is { type: PathType.Belt }) cell.spreadGrass = false;
-        else StartSequence(SpreadingGrass(cell, delay));
+        else RunSequence(SpreadingGrass(cell, delay));
     }
 
     public IEnumerator<object?> DestroyingGround(Cell cell, float delay)

@@ -27,7 +27,7 @@ public sealed partial class GameManager
     public void EndOfTurn()
     {
         if (!isInitialCheck) ScoreManager.NewTurn();
-        if (_EndState == EndState.None) StartSequence(EndingTurn());
+        if (_EndState == EndState.None) RunSequence(EndingTurn());
         else _EndState = EndState.None;
     }
 
@@ -272,13 +272,13 @@ public sealed partial class GameManager
             {
                 cell.item.rect.anchoredPosition = path.preTransitPos;
                 beltsMoving++;
-                StartSequence(MoveBeltRect(cell.item.rect, cell.pos));
+                RunSequence(MoveBeltRect(cell.item.rect, cell.pos));
             }
             if (cell.cover != null)
             {
                 cell.cover.rect.anchoredPosition = path.preTransitPos;
                 beltsMoving++;
-                StartSequence(MoveBeltRect(cell.cover.rect, cell.pos));
+                RunSequence(MoveBeltRect(cell.cover.rect, cell.pos));
             }
         }
         return beltsMoving > 0;

@@ -140,7 +140,7 @@ public sealed partial class GameManager
         shouldSpreadChocholate = shouldSpreadJelly = true;
         _State = GameState.Swap;
         AudioManager.PlaySound(AudioManager.Sounds.SFX_JewelSwap, 0.5f);
-        StartSequence(Swapping(first, second, direction));
+        RunSequence(Swapping(first, second, direction));
         touchedCell = null;
     }
 
@@ -238,7 +238,7 @@ public sealed partial class GameManager
     {
         _Moves--;
         movesLabel.text = _Moves.ToString(CultureInfo.InvariantCulture);
-        StartSequence(UpdatingMove());
+        RunSequence(UpdatingMove());
     }
 
     public IEnumerator<object?> UpdatingMove()
@@ -270,7 +270,7 @@ public sealed partial class GameManager
         else if (!FindPossibleMoves(true) || _Moves <= 0 || countdownBombExploding)
         {
             _State = GameState.Lose;
-            StartSequence(WaitForTargetsToReach());
+            RunSequence(WaitForTargetsToReach());
         }
         else
         {
@@ -293,7 +293,7 @@ public sealed partial class GameManager
             resumeText.SetParent(resume);
             pausePopup = panel;
         }
-        StartSequence(CheckIfPlayStateFromPause());
+        RunSequence(CheckIfPlayStateFromPause());
     }
 
     public IEnumerator<object?> CheckIfPlayStateFromPause()

@@ -441,7 +441,7 @@ public sealed partial class GameManager
             for (var i = 0; i < n; i++) cells[i].item!.rect.anchoredPosition = cells[i].pos;
             shuffling = false;
         }
-        else StartSequence(MoveShuffledItems(cells, n));
+        else RunSequence(MoveShuffledItems(cells, n));
     }
 
     /// <summary>One pass of exchanges; false when a piece found a line at every try and the pass was given up.</summary>

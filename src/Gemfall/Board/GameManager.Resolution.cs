@@ -49,7 +49,7 @@ public sealed partial class GameManager
                     break;
                 case ItemState.BecomingCombo:
                     if (cell.cover is { type: CoverType.Chain } || cell.cover is { type: CoverType.Ice, power: <= 2 })
-                        StartSequence(DestroyingCover(cell, 0));
+                        RunSequence(DestroyingCover(cell, 0));
                     ApplyCombo(cell);
                     break;
                 case ItemState.Exploding:
@@ -74,7 +74,7 @@ public sealed partial class GameManager
         copy.img.rotation = item.img.rotation;
         copy.rect.anchoredPosition = cell.pos;
         copy.state = ItemState.Exploding;
-        StartSequence(ExplodingItem(copy, 0, cell.pos));
+        RunSequence(ExplodingItem(copy, 0, cell.pos));
 
         if (item.countdown != null)
         {
@@ -86,7 +86,7 @@ public sealed partial class GameManager
 
         ZoneDamageAround(cell, 0);
         GroundExplosion(cell, 0);
-        if (cell.cover is { type: CoverType.Water }) StartSequence(DestroyingCover(cell, 0));
+        if (cell.cover is { type: CoverType.Water }) RunSequence(DestroyingCover(cell, 0));
 
         item.img.rotation = rotZero.Z;
         item.img.scale = Vector2.One;
@@ -161,7 +161,7 @@ public sealed partial class GameManager
         }
         if (damageZone) ZoneDamageAround(cell, delay);
         DestroyItem(cell, delay);
-        if (water) StartSequence(DestroyingCover(cell, delay));
+        if (water) RunSequence(DestroyingCover(cell, delay));
     }
 
     /// <summary>The cover takes the hit; the item waits in LosingCover until the cover's sequence ends.</summary>
@@ -169,7 +169,7 @@ public sealed partial class GameManager
     {
         // Set before the sequence starts: with no delay it ends inside the call and puts the item back to Still.
         item.state = ItemState.LosingCover;
-        StartSequence(DestroyingCover(cell, delay));
+        RunSequence(DestroyingCover(cell, delay));
     }
 
     public void TriggerCombo(Cell cell, float delay)
@@ -229,7 +229,7 @@ public sealed partial class GameManager
     private void PlaySoundAfter(float delay, AudioManager.Sounds sound, float volume)
     {
         if (delay == 0) AudioManager.PlaySound(sound, volume);
-        else StartSequence(WaitAndPlaySound(delay, sound, volume));
+        else RunSequence(WaitAndPlaySound(delay, sound, volume));
     }
 
     /// <summary>
@@ -534,7 +534,7 @@ public sealed partial class GameManager
     {
         var item = cell.item;
         if (item == null) return;
-        StartSequence(ExplodingItem(item, delay, cell.pos));
+        RunSequence(ExplodingItem(item, delay, cell.pos));
         cell.item = null;
         GroundExplosion(cell, delay);
     }
@@ -575,7 +575,7 @@ public sealed partial class GameManager
     {
         var key = cell.item;
         if (key == null) return;
-        StartSequence(ExplodingItem(key, 0, cell.pos));
+        RunSequence(ExplodingItem(key, 0, cell.pos));
         cell.item = null;
         if (key.originCell != null) CheckItemFall(key.originCell);
     }

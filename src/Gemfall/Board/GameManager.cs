@@ -140,7 +140,7 @@ public sealed partial class GameManager : Component
             _State = GameState.TargetPopup;
             AudioManager.PlaySound(AudioManager.Sounds.Flow_Start, 0.5f);
             if (StaticData.showPreLevelPopup) ShowPreLevelPopup();
-            StartSequence(WaitAndShowTargetPopup());
+            RunSequence(WaitAndShowTargetPopup());
         }
 
         if (level != null && (level.id == 3 || level.id == 8)) QuillmarManager.AskForNotificationPermission();

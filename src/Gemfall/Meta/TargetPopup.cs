@@ -13,7 +13,7 @@ public sealed class TargetPopup : Component
     public Curve smoothInOutAC = Curve.Smooth;
     private ImageNode? banner;
 
-    public void Initialize(Action onAnimationDone) => StartSequence(Run(onAnimationDone));
+    public void Initialize(Action onAnimationDone) => RunSequence(Run(onAnimationDone));
 
     private IEnumerator<object?> Run(Action onAnimationDone)
     {

@@ -102,7 +102,7 @@ public sealed class ScoreManager : Component
         while (starLevel <= 2 && wonPoints >= starsPoints[starLevel])
         {
             starImgs[starLevel].sprite = onStar;
-            StartSequence(BumpStar(starImgs[starLevel]));
+            RunSequence(BumpStar(starImgs[starLevel]));
             starLevel += 1;
         }
     }

@@ -87,7 +87,7 @@ public sealed class Target : Component
         if (!bumping) Bump();
     }
 
-    public void Bump() => StartSequence(Bumping());
+    public void Bump() => RunSequence(Bumping());
 
     private IEnumerator<object?> Bumping()
     {

@@ -269,7 +269,7 @@ public sealed class TargetsManager : Component
 
     public void WaitAndCompleteOne(Target target, float delay)
     {
-        if (delay > 0) StartSequence(WaitingAndCompletingOne(target, delay));
+        if (delay > 0) RunSequence(WaitingAndCompletingOne(target, delay));
         else target.CompleteOne();
     }
 

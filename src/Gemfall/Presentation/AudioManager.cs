@@ -20,11 +20,14 @@ public static class AudioManager
 
     public readonly record struct Request(Sounds sound, float volume, int frame);
 
-    public static readonly List<Request> requests = new();
+    /// <summary>Requests kept; the list is made at full size once, so recording never allocates during play.</summary>
+    public const int RecordLimit = 2048;
+
+    public static readonly List<Request> requests = new(RecordLimit);
 
     public static void PlaySound(Sounds sound, float volume)
     {
-        if (requests.Count < 10_000) requests.Add(new Request(sound, volume, GameTime.frameCount));
+        if (requests.Count < RecordLimit) requests.Add(new Request(sound, volume, GameTime.frameCount));
     }
 
     /// <summary>Plays a sound after a delay, as a sequence of the given owner.</summary>

@@ -14,7 +14,10 @@ public sealed class EffectsManager : Component
 
     public readonly record struct Request(string kind, Vector2 pos, int color, float delay, float time, int frame, object? extra = null);
 
-    public readonly List<Request> requests = new();
+    /// <summary>Requests kept; the list is made at full size with the scene, so recording never allocates during play.</summary>
+    public const int RecordLimit = 2048;
+
+    public readonly List<Request> requests = new(RecordLimit);
     public Vector2 cellSizeVector2;
 
     public override void Awake() => instance = this;
@@ -26,7 +29,7 @@ public sealed class EffectsManager : Component
 
     private void Add(string kind, Vector2 pos, int color = -1, float delay = 0, float time = 0, object? extra = null)
     {
-        if (requests.Count < 10_000) requests.Add(new Request(kind, pos, color, delay, time, GameTime.frameCount, extra));
+        if (requests.Count < RecordLimit) requests.Add(new Request(kind, pos, color, delay, time, GameTime.frameCount, extra));
     }
 
     public void Initialize(Vector2 size) => cellSizeVector2 = size;

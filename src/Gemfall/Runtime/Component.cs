@@ -24,5 +24,8 @@ public abstract class Component
     /// <summary>Starts a non-generic iterator as a sequence owned by this component's node.</summary>
     public Sequence StartSequence(System.Collections.IEnumerator routine) => Scheduler.Start(routine, node);
 
+    /// <summary>Starts a sequence owned by this component's node that nobody needs to wait for or stop.</summary>
+    public void RunSequence(IEnumerator<object?> routine) => Scheduler.Run(routine, node);
+
     public void StopSequence(Sequence? sequence) => Scheduler.Stop(sequence);
 }

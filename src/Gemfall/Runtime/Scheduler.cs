@@ -11,7 +11,7 @@ public static class Scheduler
 {
     private static readonly List<Sequence> running = new();
     private static readonly List<Sequence> added = new();
-    private static readonly Predicate<Sequence> finished = static s => !s.IsRunning;
+    private static readonly Stack<Sequence> free = new();
 
     /// <summary>Sequences still running.</summary>
     public static int Count
@@ -45,10 +45,35 @@ public static class Scheduler
             s.IsRunning = false;
             return s;
         }
-        s.stack.Push(routine);
+        s.Push(routine);
         Step(s, 0f, first: true);
         if (s.IsRunning) added.Add(s);
         return s;
+    }
+
+    /// <summary>
+    /// Starts a sequence no one keeps a handle to (its first step runs inside this call). Such
+    /// sequences are recycled when they end, so the many short timed effects of a turn allocate
+    /// no sequence objects once the pool has grown.
+    /// </summary>
+    public static void Run(IEnumerator routine, Node? owner = null)
+    {
+        if (owner is { destroyed: true }) return;
+        var s = free.Count > 0 ? free.Pop() : new Sequence();
+        s.pooled = true;
+        s.owner = owner;
+        s.startFrame = GameTime.frameCount;
+        s.Push(routine);
+        Step(s, 0f, first: true);
+        if (s.IsRunning) added.Add(s);
+        else Recycle(s);
+    }
+
+    private static void Recycle(Sequence s)
+    {
+        if (!s.pooled) return;
+        s.Clear();
+        free.Push(s);
     }
 
     public static void Stop(Sequence? s)
@@ -90,7 +115,14 @@ public static class Scheduler
             }
         }
         finally { ticking = false; }
-        running.RemoveAll(finished);
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (s.IsRunning) running[kept++] = s;
+            else Recycle(s);
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private static bool ticking;
@@ -132,7 +164,7 @@ public static class Scheduler
         }
         while (s.IsRunning)
         {
-            var top = s.stack.Peek();
+            var top = s.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
             catch
@@ -144,8 +176,7 @@ public static class Scheduler
             if (!s.IsRunning) return;
             if (!moved)
             {
-                s.stack.Pop();
-                if (s.stack.Count == 0)
+                if (s.Pop())
                 {
                     s.IsRunning = false;
                     Finished(s);
@@ -175,7 +206,7 @@ public static class Scheduler
                     }
                     continue;
                 case IEnumerator nested:
-                    s.stack.Push(nested);
+                    s.Push(nested);
                     continue;
                 default:
                     return;

@@ -193,4 +193,34 @@ public class SequenceTests : RuntimeTest
         Assert.True(good.IsRunning);
         Assert.True(log.Count >= 3);
     }
+
+    [Fact]
+    public void Recycled_sequences_start_afresh_and_allocate_no_sequence_once_the_pool_has_grown()
+    {
+        // A run that ends while waiting leaves nothing behind for the next one to trip over.
+        Scheduler.Run(Waits(Wait.Seconds(0.25f)));
+        Assert.Equal(8, FramesUntil("after"));
+        log.Clear();
+        Scheduler.Run(Waits(null));
+        Assert.Equal(1, FramesUntil("after"));
+
+        // A destroyed owner stops its run; the recycled object serves the next start normally.
+        var owner = Engine.root.AddChild("Owner");
+        log.Clear();
+        Scheduler.Run(Waits(Wait.Frames(5)), owner);
+        owner.Destroy();
+        Frames(6);
+        Assert.Equal(["before"], log);
+        log.Clear();
+        Scheduler.Run(Waits(null));
+        Assert.Equal(1, FramesUntil("after"));
+
+        static IEnumerator<object?> OneFrame() { yield return null; }
+        var routines = new IEnumerator<object?>[200];
+        for (var i = 0; i < routines.Length; i++) routines[i] = OneFrame();
+        for (var i = 0; i < 100; i++) { Scheduler.Run(routines[i]); Frames(); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 100; i < 200; i++) { Scheduler.Run(routines[i]); Frames(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
