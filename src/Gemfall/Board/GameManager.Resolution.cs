@@ -540,10 +540,22 @@ public sealed partial class GameManager
     }
 
     /// <summary>The disappearance of one piece: particles, points, objective, then the shrink and the pool.</summary>
+    /// <summary>
+    /// The timed end of a destroyed piece: after the delay its particles, points and objective, then it
+    /// shrinks over 1/<see cref="explodeSpeed"/> s and goes back to the pool unless an objective took it.
+    /// Every destroyed piece runs one, so the routines are recycled rather than made anew each time.
+    /// </summary>
     public IEnumerator<object?> ExplodingItem(Item item, float delay, Vector2 pos)
     {
-        explodingCount += 1;
-        if (delay > 0) yield return Wait.Seconds(delay);
+        var routine = explodingRoutines.Count > 0 ? explodingRoutines.Pop() : new ExplodingRoutine(this);
+        routine.Begin(item, delay, pos);
+        return routine;
+    }
+
+    private readonly Stack<ExplodingRoutine> explodingRoutines = new();
+
+    private void Explode(Item item, Vector2 pos, out bool taken)
+    {
         effectsManager.MatchParticlesAt(pos, item.type == ItemType.Key ? -1 : item.color);
         if (!item.scoreCounted)
         {
@@ -556,19 +568,70 @@ public sealed partial class GameManager
                 default: ScoreManager.SoloNonClassic(); break;
             }
         }
-        var taken = TargetManager.ItemCollected(item, 0, true);
-        var start = item.img.scale;
-        var t = 0f;
-        while (t < 1f)
+        taken = TargetManager.ItemCollected(item, 0, true);
+    }
+
+    /// <summary>
+    /// <see cref="ExplodingItem"/> written out as a step machine, stepped once per frame like any
+    /// sequence: the delay is counted as a wait of that many seconds would count it.
+    /// </summary>
+    private sealed class ExplodingRoutine(GameManager gm) : IEnumerator<object?>
+    {
+        private Item item = null!;
+        private float delay, waited, t;
+        private Vector2 pos, start;
+        private bool taken;
+        private int step;
+
+        public void Begin(Item target, float wait, Vector2 at)
         {
-            t += explodeSpeed * GameTime.deltaTime;
-            // Frame times do not add up to 1 exactly; a hair short of the end is the end.
-            if (t >= 1f - 1e-4f) t = 1f;
-            if (!taken) item.img.scale = start * (1f - t);
-            yield return null;
+            item = target;
+            delay = wait;
+            pos = at;
+            waited = t = 0;
+            step = 0;
         }
-        if (!taken) pool.PutBackItem(item);
-        explodingCount -= 1;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    gm.explodingCount += 1;
+                    step = 1;
+                    if (delay > 0) return true;
+                    goto case 1;
+                case 1:
+                    if (delay > 0 && (waited += GameTime.deltaTime) < delay - 1e-4f) return true;
+                    gm.Explode(item, pos, out taken);
+                    start = item.img.scale;
+                    step = 2;
+                    goto case 2;
+                case 2:
+                    if (t < 1f)
+                    {
+                        t += gm.explodeSpeed * GameTime.deltaTime;
+                        // Frame times do not add up to 1 exactly; a hair short of the end is the end.
+                        if (t >= 1f - 1e-4f) t = 1f;
+                        if (!taken) item.img.scale = start * (1f - t);
+                        return true;
+                    }
+                    if (!taken) gm.pool.PutBackItem(item);
+                    gm.explodingCount -= 1;
+                    step = 3;
+                    item = null!;
+                    gm.explodingRoutines.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() { }
     }
 
     public void DestroyKey(Cell cell)
