@@ -15,6 +15,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         public Dictionary<string, string> texts { get; set; } = new();
     }
 
+    // The file is for people too: quotes inside stored texts stay quotes rather than \u0022.
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     public string path { get; }
     /// <summary>Set when the file on disk could not be read and was moved aside: the warning to show.</summary>
     public string? warning { get; }
@@ -62,7 +69,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public void Write()
     {
         var stored = new Stored { ints = new(ints), texts = new(texts) };
-        var json = JsonSerializer.SerializeToUtf8Bytes(stored, new JsonSerializerOptions { WriteIndented = true });
+        var json = JsonSerializer.SerializeToUtf8Bytes(stored, WriteOptions);
         var tmp = path + ".tmp";
         using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
