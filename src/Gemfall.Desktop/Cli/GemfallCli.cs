@@ -63,7 +63,17 @@ internal static class GemfallCli
         }
 
         var failed = false;
-        var code = Guarded(error, () => parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false }), ref failed);
+        int code;
+        try
+        {
+            code = Guarded(error, () => parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false }), ref failed);
+        }
+        catch (Exception e)
+        {
+            // The headless tools (validate, replay, simulate) have no save to write a report into.
+            error.WriteLine($"gemfall: unexpected error: {FirstLine(e.Message)}");
+            return 1;
+        }
         if (failed) return code;
         if (parsed.CommandResult.Command == validate) return validateCode;
         if (toolCode is { } tool) return tool;
