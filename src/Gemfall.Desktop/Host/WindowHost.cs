@@ -29,6 +29,7 @@ internal sealed class WindowHost
     private readonly TextWriter error;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly float aspect;
+    public const float MaxAspect = 0.75f;
 
     public WindowHost(PlayOptions options, IPreferenceStore store, TextWriter output, TextWriter error)
     {
@@ -36,7 +37,9 @@ internal sealed class WindowHost
         this.store = store;
         this.output = output;
         this.error = error;
-        aspect = options.width / (float)options.height;
+        // The board is laid out for portrait screens, up to a tablet's 3:4; a wider window shows the
+        // game at that shape with bars at the sides rather than cutting the board off.
+        aspect = Math.Min(options.width / (float)options.height, MaxAspect);
     }
 
     /// <summary>A dark tone of the background for the bars around the game.</summary>
