@@ -46,6 +46,29 @@ public class WindowTests
     }
 
     [Fact]
+    public void ALandscapeWindowShowsTheGameAtThreeByFourWithTheWholeBoard()
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File("landscape.png");
+        var r = GemfallProcess.Run(["--level", "12", "--width", "960", "--height", "600", "--screenshot", png, "--frames", "10", "--seed", "1", "--data-dir", tmp.path], withDisplay: true);
+        Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
+
+        var image = PngImage.Read(png);
+        Assert.Equal((960, 600), (image.width, image.height));
+        // a 450 by 600 game in the middle: dark bars at the sides
+        for (var y = 0; y < 600; y += 7)
+        for (var x = 0; x < 250; x += 5)
+        {
+            var (left, right) = (image[x, y], image[959 - x, y]);
+            Assert.True(left.r < 60 && left.g < 60 && left.b < 80, $"no dark bar at ({x}, {y}): {left}");
+            Assert.True(right.r < 60 && right.g < 60 && right.b < 80, $"no dark bar at ({959 - x}, {y}): {right}");
+        }
+        // the board's bottom row stays inside the window: pieces in the lowest fifth of the game
+        var bottom = Region.Of(image, 0.3f, 0.62f, 0.7f, 0.8f);
+        Assert.True(bottom.red + bottom.green + bottom.yellow > 0.01, "the lower board is not on screen");
+    }
+
+    [Fact]
     public void ArtSheetShowsEveryPicture()
     {
         using var tmp = new TempFolder();

@@ -39,7 +39,12 @@ internal sealed class NodeRenderer
         screenHeight = gameSize.Y;
         blendSet = false;
         Rlgl.DisableBackfaceCulling();
+        // Nothing the game draws spills onto the bars around it (a banner sliding in, say).
+        clip = ((int)MathF.Floor(topLeft.X), (int)MathF.Floor(topLeft.Y), (int)MathF.Ceiling(gameSize.X), (int)MathF.Ceiling(gameSize.Y));
+        ApplyClip();
         DrawNode(root, Matrix3x2.Identity);
+        clip = null;
+        ApplyClip();
         Raylib.EndBlendMode();
         blendSet = false;
     }
