@@ -241,12 +241,7 @@ public class Node
     {
         if (destroyed) return;
         destroyed = true;
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            // An OnDestroy may already have removed siblings.
-            if (i >= children.Count) continue;
-            children[i].Destroy();
-        }
+        DestroyChildren();
         for (var i = 0; i < components.Count; i++) Engine.UnregisterComponent(components[i]);
         Scheduler.StopAllOwnedBy(this);
         parent?.children.Remove(this);
@@ -258,6 +253,7 @@ public class Node
     {
         for (var i = children.Count - 1; i >= 0; i--)
         {
+            // An OnDestroy may already have removed siblings.
             if (i >= children.Count) continue;
             children[i].Destroy();
         }
