@@ -539,7 +539,6 @@ public sealed partial class GameManager
         GroundExplosion(cell, delay);
     }
 
-    /// <summary>The disappearance of one piece: particles, points, objective, then the shrink and the pool.</summary>
     /// <summary>
     /// The timed end of a destroyed piece: after the delay its particles, points and objective, then it
     /// shrinks over 1/<see cref="explodeSpeed"/> s and goes back to the pool unless an objective took it.
