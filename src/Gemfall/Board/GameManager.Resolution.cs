@@ -206,24 +206,20 @@ public sealed partial class GameManager
         if (cell.item is { } used && used.state != ItemState.ComboToCombo) ExplodeItemFromCell(cell, delay, true);
     }
 
-    public void ExplodeHorizontally(Cell cell, float delay, bool playSound)
-    {
-        var grass = cell.spreadGrass;
-        var color = cell.item?.color ?? 0;
-        if (playSound) PlaySoundAfter(delay, AudioManager.Sounds.SFX_Rocket2, 0.4f);
-        effectsManager.RocketShineAt(cell.pos, delay, color, Direction.Left);
-        RocketLeg(cell, delay, grass, color, Direction.Right);
-        RocketLeg(cell, delay, grass, color, Direction.Left);
-    }
+    public void ExplodeHorizontally(Cell cell, float delay, bool playSound) =>
+        FireRocket(cell, delay, playSound, AudioManager.Sounds.SFX_Rocket2, Direction.Left, Direction.Right, Direction.Left);
 
-    public void ExplodeVertically(Cell cell, float delay, bool playSound)
+    public void ExplodeVertically(Cell cell, float delay, bool playSound) =>
+        FireRocket(cell, delay, playSound, AudioManager.Sounds.SFX_Rocket3, Direction.Up, Direction.Up, Direction.Down);
+
+    private void FireRocket(Cell cell, float delay, bool playSound, AudioManager.Sounds sound, Direction shine, Direction firstLeg, Direction secondLeg)
     {
         var grass = cell.spreadGrass;
         var color = cell.item?.color ?? 0;
-        if (playSound) PlaySoundAfter(delay, AudioManager.Sounds.SFX_Rocket3, 0.4f);
-        effectsManager.RocketShineAt(cell.pos, delay, color, Direction.Up);
-        RocketLeg(cell, delay, grass, color, Direction.Up);
-        RocketLeg(cell, delay, grass, color, Direction.Down);
+        if (playSound) PlaySoundAfter(delay, sound, 0.4f);
+        effectsManager.RocketShineAt(cell.pos, delay, color, shine);
+        RocketLeg(cell, delay, grass, color, firstLeg);
+        RocketLeg(cell, delay, grass, color, secondLeg);
     }
 
     private void PlaySoundAfter(float delay, AudioManager.Sounds sound, float volume)
