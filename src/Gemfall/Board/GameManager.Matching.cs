@@ -35,9 +35,14 @@ public sealed partial class GameManager
         var item = cell.item!;
         item.state = ItemState.Exploding;
         item.scoreCounted = true;
+        AddToMatch(cell);
+    }
+
+    private void AddToMatch(Cell cell)
+    {
         matchedCells.Add(cell);
         if (cell.spreadGrass) matchIncludesGrass = true;
-        if (item.isChameleon) matchIncludesChameleon = true;
+        if (cell.item!.isChameleon) matchIncludesChameleon = true;
     }
 
     private void ClearMatch()
@@ -57,9 +62,7 @@ public sealed partial class GameManager
         }
         else
         {
-            matchedCells.Add(origin);
-            if (origin.spreadGrass) matchIncludesGrass = true;
-            if (item.isChameleon) matchIncludesChameleon = true;
+            AddToMatch(origin);
             item.lastType = item.type;
             item.state = IsCombo(item.type) ? ItemState.ComboToCombo : ItemState.BecomingCombo;
             switch (shape)
