@@ -35,12 +35,7 @@ public sealed partial class GameManager
     {
         if (isInitialCheck)
         {
-            while (CheckIfMatch())
-            {
-                _EndState = EndState.Initialization;
-                ProcessMatchedItem();
-                while (_EndState != EndState.None) yield return null;
-            }
+            yield return CascadeLoop(EndState.Initialization);
             yield return ShufflePhase();
             yield return PlaceBoosters();
             var player = SaveManager.playerData;
