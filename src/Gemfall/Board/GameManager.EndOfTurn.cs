@@ -170,11 +170,7 @@ public sealed partial class GameManager
                 item.color = -1;
                 item.img.rotation = 0;
                 // A countdown bomb swallowed by chocolate is no bomb any more: its counter goes with it.
-                if (item.countdown != null)
-                {
-                    item.countdown.rect.Destroy();
-                    item.countdown = null;
-                }
+                item.RemoveCountdown();
                 SpreadParticle(cell);
                 TargetManager.AddChocolate();
             }

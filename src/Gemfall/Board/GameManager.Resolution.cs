@@ -76,11 +76,7 @@ public sealed partial class GameManager
         copy.state = ItemState.Exploding;
         RunSequence(ExplodingItem(copy, 0, cell.pos));
 
-        if (item.countdown != null)
-        {
-            item.countdown.rect.Destroy();
-            item.countdown = null;
-        }
+        item.RemoveCountdown();
         // A countdown bomb's power is its turn count; a special has none.
         item.power = 0;
 

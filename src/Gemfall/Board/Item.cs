@@ -23,5 +23,13 @@ public sealed class Item
     public Cell? applesOriginCell;
     public bool scoreCounted;
 
+    /// <summary>Takes away the countdown bomb's turn counter, if it has one.</summary>
+    internal void RemoveCountdown()
+    {
+        if (countdown == null) return;
+        countdown.rect.Destroy();
+        countdown = null;
+    }
+
     public override string ToString() => $"Item({type}, colour {color}, power {power})";
 }

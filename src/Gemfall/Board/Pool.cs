@@ -51,11 +51,7 @@ public sealed class Pool
 
     public void PutBackItem(Item item)
     {
-        if (item.countdown != null)
-        {
-            item.countdown.rect.Destroy();
-            item.countdown = null;
-        }
+        item.RemoveCountdown();
         item.img.visible = false;
         item.rect.SetParent(rect);
         _itemPool.Add(item);
