@@ -220,15 +220,8 @@ public sealed partial class GameManager
     public void SetAsMetal(Item item, int power) => SetStaged(item, ItemType.Metal, power, _SM.metalSprites);
     public void SetAsCookie(Item item, int power) => SetStaged(item, ItemType.Cookie, power, _SM.cookieSprites);
 
-    private static void SetStaged(Item item, ItemType type, int power, string[] stages)
-    {
-        item.type = type;
-        item.power = power;
-        item.color = -1;
-        item.img.sprite = stages[Math.Clamp(power - 1, 0, stages.Length - 1)];
-        item.img.scale = Vector2.One;
-        item.img.rotation = 0;
-    }
+    private static void SetStaged(Item item, ItemType type, int power, string[] stages) =>
+        SetPlain(item, type, power, Stage(stages, power - 1));
 
     public void SetAsColoredBox(Item item, int color, int power)
     {
@@ -237,7 +230,7 @@ public sealed partial class GameManager
             ? StaticData.colorsOrder[color - 1]
             : StaticData.colorsOrder[GameRandom.Range(0, _ColorCount)];
         item.power = power;
-        item.img.sprite = _SM.coloredBoxSprites[Math.Clamp(power + 3 * item.color - 1, 0, _SM.coloredBoxSprites.Length - 1)];
+        item.img.sprite = Stage(_SM.coloredBoxSprites, power + 3 * item.color - 1);
         item.img.scale = Vector2.One;
         item.img.rotation = 0;
     }
@@ -285,7 +278,7 @@ public sealed partial class GameManager
         else if (type == GroundType.Stone)
         {
             g.power = power;
-            g.img.sprite = _SM.stoneSprites[Math.Clamp(power - 1, 0, _SM.stoneSprites.Length - 1)];
+            g.img.sprite = Stage(_SM.stoneSprites, power - 1);
         }
         cell.ground = g;
     }
@@ -308,11 +301,11 @@ public sealed partial class GameManager
                 break;
             case CoverType.Chain:
                 c.power = power;
-                c.img.sprite = _SM.chainSprites[Math.Clamp(power - 1, 0, _SM.chainSprites.Length - 1)];
+                c.img.sprite = Stage(_SM.chainSprites, power - 1);
                 break;
             case CoverType.Ice:
                 c.power = power;
-                c.img.sprite = _SM.iceSprites[Math.Clamp(power - 1, 0, _SM.iceSprites.Length - 1)];
+                c.img.sprite = Stage(_SM.iceSprites, power - 1);
                 break;
         }
         cell.cover = c;
