@@ -448,7 +448,10 @@ public sealed partial class GameManager
         IsMatchableItem(x, y) && _Cells[x, y].item!.type != ItemType.Mega && _Cells[x, y].item!.color == color;
 
     /// <summary>The cell holds a piece the player may swap.</summary>
-    public bool HasMoveableItem(Cell cell)
+    public bool HasMoveableItem(Cell cell) => HasLoosePiece(cell);
+
+    /// <summary>A piece that is not a fixed blocker and not held by jelly, chain or ice: it may be swapped and may fall.</summary>
+    private static bool HasLoosePiece(Cell cell)
     {
         if (cell.item == null) return false;
         if (cell.cover != null && cell.cover.type != CoverType.Water) return false;

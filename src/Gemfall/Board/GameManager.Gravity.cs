@@ -198,14 +198,8 @@ public sealed partial class GameManager
         return GameRandom.Range(0, _ColorCount) + 1;
     }
 
-    /// <summary>The cell holds a piece that can fall: not a fixed blocker, and not held by jelly, chain or ice.</summary>
-    public bool CellHasGravityItem(Cell cell)
-    {
-        if (cell.item == null) return false;
-        if (cell.cover != null && cell.cover.type != CoverType.Water) return false;
-        return cell.item.type is not (ItemType.Chocolate or ItemType.Box or ItemType.ColoredBox or ItemType.Metal or ItemType.Apples
-            or ItemType.Manuscrit or ItemType.Chest or ItemType.Flower or ItemType.Lantern);
-    }
+    /// <summary>The cell holds a piece that can fall.</summary>
+    public bool CellHasGravityItem(Cell cell) => HasLoosePiece(cell);
 
     public void MarkAsFalling(Item item)
     {
