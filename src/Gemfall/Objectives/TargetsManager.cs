@@ -224,17 +224,13 @@ public sealed class TargetsManager : Component
         return true;
     }
 
-    public bool ClassicCollected(Item item, float delay)
-    {
-        var target = Take(classicsTargets, item.color);
-        if (target == null) return false;
-        FlyItem(item, target, delay);
-        return true;
-    }
+    public bool ClassicCollected(Item item, float delay) => ColourCollected(classicsTargets, item, delay);
 
-    public bool ColorBoxCollected(Item item, float delay)
+    public bool ColorBoxCollected(Item item, float delay) => ColourCollected(coloredBoxTargets, item, delay);
+
+    private bool ColourCollected(Dictionary<int, Target>? byColour, Item item, float delay)
     {
-        var target = Take(coloredBoxTargets, item.color);
+        var target = Take(byColour, item.color);
         if (target == null) return false;
         FlyItem(item, target, delay);
         return true;
