@@ -230,13 +230,7 @@ public sealed partial class GameManager
     /// </summary>
     private void RocketLeg(Cell origin, float delay, bool grass, int color, Direction dir)
     {
-        var (dx, dy) = dir switch
-        {
-            Direction.Up => (0, 1),
-            Direction.Down => (0, -1),
-            Direction.Left => (-1, 0),
-            _ => (1, 0),
-        };
+        var (dx, dy) = Step(dir);
         var prev = origin;
         var i = 1;
         for (int x = origin.x + dx, y = origin.y + dy; OnBoard(x, y); x += dx, y += dy, i++)
