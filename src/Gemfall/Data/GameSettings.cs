@@ -119,7 +119,8 @@ public class GameSettings
         return settings;
     }
 
-    private static string ReadText(string path, string problem)
+    /// <summary>The whole file, or a <see cref="GameSettingsException"/> naming it and the problem.</summary>
+    internal static string ReadText(string path, string problem)
     {
         try { return File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

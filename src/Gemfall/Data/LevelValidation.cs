@@ -43,12 +43,6 @@ public static class LevelValidation
     public static List<string> ListedLevels(string contentRoot)
     {
         var file = Path.Combine(contentRoot, GameSettings.FileName);
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new GameSettingsException($"{file}: cannot be read ({e.Message.Split('\n')[0].TrimEnd('.')})");
-        }
-        return GameSettings.Parse(text, file).levels.Select(n => Path.Combine(contentRoot, "levels", n)).ToList();
+        return GameSettings.Parse(GameSettings.ReadText(file, "cannot be read"), file).levels.Select(n => Path.Combine(contentRoot, "levels", n)).ToList();
     }
 }
