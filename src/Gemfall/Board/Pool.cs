@@ -35,7 +35,6 @@ public sealed class Pool
             item = new Item();
             item.rect = NewRect("Item");
             item.imgRect = item.img = NewPicture(item.rect);
-            item.scoreCounted = false;
             return item;
         }
         item = _itemPool[0];
