@@ -5,7 +5,8 @@ namespace Gemfall.Tests.Runtime;
 /// <summary>A component that writes its lifecycle calls to a shared log and runs optional hooks.</summary>
 internal sealed class Probe(string id, List<string> log) : Component
 {
-    public Action<Probe>? onAwake, onStart, onUpdate, onDestroy;
+    public Action<Probe>? onAwake, onStart, onUpdate;
+    public Action<Probe>? onDestroy = null;
     public int updates;
 
     public override void Awake() { log.Add(id + ".Awake"); onAwake?.Invoke(this); }
