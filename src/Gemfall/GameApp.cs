@@ -19,6 +19,18 @@ public static class GameApp
     public static void Boot(Vector2 screen, int? seed)
     {
         Engine.Reset(screen);
+        Register(seed);
+    }
+
+    /// <summary>Makes a fresh context the calling thread's game, seeds it and registers every scene.</summary>
+    public static void Boot(GameContext context, int? seed)
+    {
+        context.MakeCurrent();
+        Register(seed);
+    }
+
+    private static void Register(int? seed)
+    {
         if (seed is { } s) GameRandom.Seed(s);
         Board.BoardScene.Register();
     }

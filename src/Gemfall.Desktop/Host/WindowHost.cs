@@ -95,8 +95,10 @@ internal sealed class WindowHost
         }
 
         var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Prefs.store = store;
         GameApp.Boot(box.Size, options.seed);
+        Prefs.store = store;
+        // A failed sequence is already stopped and logged; the player plays on and a developer gets the details.
+        GameContext.Current.sequenceFailed = f => Cli.CrashReport.Write(options.dataDir, new InvalidOperationException($"sequence {f.sequence} failed", f.exception));
         Platform.textMeasure = fonts.Measure;
         Platform.quit = () => Platform.quitRequested = true;
         GameLog.sink = options.verbose ? m => error.WriteLine(m) : null;

@@ -19,7 +19,7 @@ public sealed partial class GameManager : Component
 
     public enum FingerState { Off = 0, Down = 1, Hold = 2, Up = 3 }
 
-    public static GameManager? instance;
+    public static GameManager? instance { get => GameContext.Current.gameManager; set => GameContext.Current.gameManager = value; }
 
     // scene references
     public Node gridRect = null!;

@@ -17,8 +17,16 @@ public static class SaveManager
     /// </summary>
     public const int MaxLevel = 100_000;
 
-    public static PlayerData? playerData;
-    public static StarsHistory starsHistory = new();
+    internal sealed class State
+    {
+        public PlayerData? playerData;
+        public StarsHistory starsHistory = new();
+    }
+
+    private static State S => GameContext.Current.save;
+
+    public static PlayerData? playerData { get => S.playerData; set => S.playerData = value; }
+    public static StarsHistory starsHistory { get => S.starsHistory; set => S.starsHistory = value; }
 
     /// <summary>Loads both records once per process; later calls do nothing.</summary>
     public static void LoadPlayerData()
@@ -198,9 +206,5 @@ public static class SaveManager
     private static string AssetName(GameSettings s, int index) => index < s.levelNames.Length ? s.levelNames[index] : $"level asset {index}";
 
     /// <summary>Forgets the records in memory (a fresh process for hosts and tests).</summary>
-    public static void Reset()
-    {
-        playerData = null;
-        starsHistory = new StarsHistory();
-    }
+    public static void Reset() => GameContext.Current.save = new State();
 }

@@ -3,16 +3,31 @@ namespace Gemfall.Data;
 /// <summary>State that crosses scene changes but is never saved.</summary>
 public static class StaticData
 {
-    public static GameSettings? gameSettings;
-    public static Level? loadedLevel;
-    public static bool showPreLevelPopup;
-    public static bool[] usedBoosters = new bool[3];
+    internal sealed class State
+    {
+        public GameSettings? gameSettings;
+        public Level? loadedLevel;
+        public bool showPreLevelPopup;
+        public bool[] usedBoosters = new bool[3];
+        public bool firstMatchTutorial = true;
+        public bool rocketTutorial = true;
+        public bool bombTutorial = true;
+        public bool megaTutorial = true;
+        public bool rocketBombTutorial = true;
+    }
+
+    private static State S => GameContext.Current.staticData;
+
+    public static GameSettings? gameSettings { get => S.gameSettings; set => S.gameSettings = value; }
+    public static Level? loadedLevel { get => S.loadedLevel; set => S.loadedLevel = value; }
+    public static bool showPreLevelPopup { get => S.showPreLevelPopup; set => S.showPreLevelPopup = value; }
+    public static bool[] usedBoosters { get => S.usedBoosters; set => S.usedBoosters = value; }
     public static readonly int[] colorsOrder = { 0, 1, 4, 5, 3, 2 };
-    public static bool firstMatchTutorial = true;
-    public static bool rocketTutorial = true;
-    public static bool bombTutorial = true;
-    public static bool megaTutorial = true;
-    public static bool rocketBombTutorial = true;
+    public static bool firstMatchTutorial { get => S.firstMatchTutorial; set => S.firstMatchTutorial = value; }
+    public static bool rocketTutorial { get => S.rocketTutorial; set => S.rocketTutorial = value; }
+    public static bool bombTutorial { get => S.bombTutorial; set => S.bombTutorial = value; }
+    public static bool megaTutorial { get => S.megaTutorial; set => S.megaTutorial = value; }
+    public static bool rocketBombTutorial { get => S.rocketBombTutorial; set => S.rocketBombTutorial = value; }
 
     /// <summary>Sets the five board tutorial switches from a text like "1/0/1/1/0"; anything else changes nothing.</summary>
     public static void SetTuto(string? text)
@@ -28,12 +43,5 @@ public static class StaticData
     }
 
     /// <summary>Back to the values of a process start (hosts and tests start a fresh game).</summary>
-    public static void Reset()
-    {
-        gameSettings = null;
-        loadedLevel = null;
-        showPreLevelPopup = false;
-        usedBoosters = new bool[3];
-        firstMatchTutorial = rocketTutorial = bombTutorial = megaTutorial = rocketBombTutorial = true;
-    }
+    public static void Reset() => GameContext.Current.staticData = new State();
 }

@@ -6,5 +6,5 @@ namespace Gemfall.Editor;
 public static class EditorManager
 {
     /// <summary>The level being edited, played on the board when the editor opens it.</summary>
-    public static Level? editorLevel;
+    public static Level? editorLevel { get => GameContext.Current.editorLevel; set => GameContext.Current.editorLevel = value; }
 }

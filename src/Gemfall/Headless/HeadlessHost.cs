@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Gemfall.Board;
 using Gemfall.Data;
 using Gemfall.Presentation;
@@ -22,27 +23,38 @@ public sealed class HeadlessHost
     private Vector2 pointer;
     private bool pointerDown;
 
-    /// <summary>Starts a fresh game process: engine, statics and an in-memory preference store unless one is given.</summary>
-    public HeadlessHost(int seed = 1, int width = 540, int height = 960, IPreferenceStore? store = null, bool loadSettings = true)
+    /// <summary>The game this host drives; every call of the host makes it the calling thread's game.</summary>
+    public GameContext context { get; }
+
+    /// <summary>
+    /// Starts a fresh game with an in-memory preference store unless one is given. A context from an
+    /// earlier game may be passed to play again in it: its state starts anew, its pools are kept.
+    /// A sequence that fails is rethrown at the end of its frame, so a test sees it at once.
+    /// </summary>
+    public HeadlessHost(int seed = 1, int width = 540, int height = 960, IPreferenceStore? store = null, bool loadSettings = true,
+        GameContext? reuse = null)
     {
-        GameApp.Boot(new Vector2(width, height), seed);
-        Prefs.store = store ?? new MemoryPreferenceStore();
-        StaticData.Reset();
-        SaveManager.Reset();
-        AudioManager.Reset();
-        Services.QuillmarManager.Reset();
+        var screen = new Vector2(width, height);
+        if (reuse != null) reuse.Restart(screen);
+        context = (reuse ?? new GameContext(screen)).MakeCurrent();
+        context.sequenceFailed = f => ExceptionDispatchInfo.Throw(f.exception);
+        GameApp.Boot(context, seed);
+        if (store != null) Prefs.store = store;
         Services.QuillmarManager.createNativeObject = _ => native;
-        GameLog.Clear();
         if (loadSettings) StaticData.gameSettings = GameSettings.Load(Content.Root);
     }
 
-    public GameManager Board => GameManager.instance ?? throw new InvalidOperationException("No board is loaded.");
+    public GameManager Board => Enter().gameManager ?? throw new InvalidOperationException("No board is loaded.");
 
-    public int Frame => GameTime.frameCount;
+    public int Frame => Enter().time.frameCount;
+
+    /// <summary>Makes this host's game the calling thread's (cheap when it already is).</summary>
+    private GameContext Enter() => context.IsCurrent ? context : context.MakeCurrent();
 
     /// <summary>Opens the board on a level record (as the pre-level popup's Play would).</summary>
     public GameManager LoadLevel(Level level)
     {
+        Enter();
         StaticData.loadedLevel = level;
         SceneManager.LoadNow(BoardScene.Name);
         return Board;
@@ -51,6 +63,7 @@ public sealed class HeadlessHost
     /// <summary>Opens the board on a level file.</summary>
     public GameManager LoadLevelFile(string path, int? number = null)
     {
+        Enter();
         GameApp.StartBoard(new BoardStart { levelFile = path, levelNumber = number });
         return Board;
     }
@@ -58,6 +71,7 @@ public sealed class HeadlessHost
     /// <summary>Opens the board on a shipped level number, with the player's records loaded.</summary>
     public GameManager LoadLevelNumber(int n)
     {
+        Enter();
         SaveManager.LoadPlayerData();
         GameApp.StartBoard(new BoardStart { levelNumber = n });
         return Board;
@@ -65,6 +79,7 @@ public sealed class HeadlessHost
 
     public void Step(int frames = 1)
     {
+        Enter();
         for (var i = 0; i < frames; i++)
         {
             TouchInput.Feed(pointerDown, pointer);
@@ -97,6 +112,7 @@ public sealed class HeadlessHost
     {
         pointer = screen;
         pointerDown = true;
+        Enter();
         TouchInput.Feed(true, screen);
         Step();
     }
@@ -130,7 +146,7 @@ public sealed class HeadlessHost
         Release();
     }
 
-    public Node? FindNode(string name) => Engine.root.Find(name);
+    public Node? FindNode(string name) => Enter().engine.root.Find(name);
 
     /// <summary>Taps the centre of a visible node by name.</summary>
     public void TapNode(string name)

@@ -7,8 +7,7 @@ using Gemfall.Runtime;
 namespace Gemfall.Headless;
 
 /// <summary>
-/// One bot game of a level, headless, through the real input path. Runs inside its own load context
-/// (see <see cref="Simulator"/>), so everything crosses as plain text.
+/// One bot game of a level, headless, through the real input path.
 /// </summary>
 public static class SimulationRun
 {
@@ -27,17 +26,13 @@ public static class SimulationRun
         public List<string> swaps { get; set; } = new();
     }
 
-    /// <summary>Plays one game. <paramref name="levelSource"/> is a file path, or "#N" for shipped level N.</summary>
-    public static string Run(string levelSource, int seed, string bot, string contentRoot)
+    /// <summary>
+    /// Plays one game. <paramref name="levelSource"/> is a file path, or "#N" for shipped level N. A context
+    /// from an earlier run may be given to play in again (a worker keeps one, so its pools stay warm).
+    /// </summary>
+    public static Result Play(string levelSource, int seed, string bot, GameContext? reuse = null)
     {
-        Content.Root = contentRoot;
-        var result = Play(levelSource, seed, bot);
-        return JsonSerializer.Serialize(result);
-    }
-
-    public static Result Play(string levelSource, int seed, string bot)
-    {
-        var host = new HeadlessHost(seed);
+        var host = new HeadlessHost(seed, reuse: reuse);
         StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
         StaticData.showPreLevelPopup = false;
         var startFrame = host.Frame;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
-using System.Runtime.Loader;
 using System.Text;
 using System.Text.Json;
 using Gemfall.Runtime;
@@ -9,11 +7,10 @@ using Gemfall.Runtime;
 namespace Gemfall.Headless;
 
 /// <summary>
-/// Plays a level many times with a bot and reports win rate, moves, score and stars. The game keeps its
-/// state in static fields, as one process plays one game; so every worker thread loads its own copy of
-/// the game assembly in a separate load context, where those statics are its own. Runs are assigned to
-/// workers dynamically but each run's seed depends only on its number, so results do not depend on the
-/// number of cores.
+/// Plays a level many times with a bot and reports win rate, moves, score and stars. Every worker is a
+/// plain thread with a game of its own (a <see cref="GameContext"/>), played again for each of its runs so
+/// that its pools are warm. Runs are assigned to workers dynamically but each run's seed depends only on
+/// its number, so results do not depend on the number of cores.
 /// </summary>
 public static class Simulator
 {
@@ -51,18 +48,9 @@ public static class Simulator
 
     private sealed class Worker
     {
-        private readonly MethodInfo run;
+        private readonly GameContext context = new();
 
-        public Worker(int index)
-        {
-            var path = typeof(Simulator).Assembly.Location;
-            var context = new AssemblyLoadContext($"simulation-{index}");
-            var assembly = context.LoadFromAssemblyPath(path);
-            run = assembly.GetType(typeof(SimulationRun).FullName!)!.GetMethod(nameof(SimulationRun.Run))!;
-        }
-
-        public SimulationRun.Result Play(string level, int seed, string bot) =>
-            JsonSerializer.Deserialize<SimulationRun.Result>((string)run.Invoke(null, new object[] { level, seed, bot, Content.Root })!)!;
+        public SimulationRun.Result Play(string level, int seed, string bot) => SimulationRun.Play(level, seed, bot, context);
     }
 
     public static int RunSeed(int seed, int run) => unchecked(seed * 1000003 + run);
@@ -78,12 +66,11 @@ public static class Simulator
         Exception? failure = null;
         for (var t = 0; t < threads; t++)
         {
-            var index = t;
             workers[t] = new Thread(() =>
             {
                 try
                 {
-                    var w = new Worker(index);
+                    var w = new Worker();
                     int i;
                     while ((i = Interlocked.Increment(ref next)) < o.runs)
                     {
@@ -91,7 +78,7 @@ public static class Simulator
                         o.progress?.Invoke(Interlocked.Increment(ref done), o.runs);
                     }
                 }
-                catch (Exception e) { failure ??= e is TargetInvocationException { InnerException: { } inner } ? inner : e; }
+                catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
             }, 16 * 1024 * 1024) { IsBackground = true };
             workers[t].Start();
         }

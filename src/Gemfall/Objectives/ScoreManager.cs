@@ -10,7 +10,7 @@ namespace Gemfall.Objectives;
 /// </summary>
 public sealed class ScoreManager : Component
 {
-    public static ScoreManager? instance;
+    public static ScoreManager? instance { get => GameContext.Current.scoreManager; set => GameContext.Current.scoreManager = value; }
 
     public ProgressBarNode scoreSlider = null!;
     /// <summary>Upper end of the bar's range (its lower end is 0): 1.1 × the third threshold.</summary>

@@ -14,7 +14,7 @@ namespace Gemfall.Objectives;
 /// </summary>
 public sealed class TargetsManager : Component
 {
-    public static TargetsManager? instance;
+    public static TargetsManager? instance { get => GameContext.Current.targetsManager; set => GameContext.Current.targetsManager = value; }
 
     public GameManager? _GM;
     public SpriteManager _SM = SpriteManager.instance;

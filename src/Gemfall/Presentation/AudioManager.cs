@@ -23,11 +23,17 @@ public static class AudioManager
     /// <summary>Requests kept; the list is made at full size once, so recording never allocates during play.</summary>
     public const int RecordLimit = 2048;
 
-    public static readonly List<Request> requests = new(RecordLimit);
+    internal sealed class State
+    {
+        public readonly List<Request> requests = new(RecordLimit);
+    }
+
+    public static List<Request> requests => GameContext.Current.audio.requests;
 
     public static void PlaySound(Sounds sound, float volume)
     {
-        if (requests.Count < RecordLimit) requests.Add(new Request(sound, volume, GameTime.frameCount));
+        var r = requests;
+        if (r.Count < RecordLimit) r.Add(new Request(sound, volume, GameTime.frameCount));
     }
 
     /// <summary>Plays a sound after a delay, as a sequence of the given owner.</summary>

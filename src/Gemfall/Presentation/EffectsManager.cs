@@ -10,7 +10,7 @@ namespace Gemfall.Presentation;
 /// </summary>
 public sealed class EffectsManager : Component
 {
-    public static EffectsManager? instance;
+    public static EffectsManager? instance { get => GameContext.Current.effectsManager; set => GameContext.Current.effectsManager = value; }
 
     public readonly record struct Request(string kind, Vector2 pos, int color, float delay, float time, int frame, object? extra = null);
 

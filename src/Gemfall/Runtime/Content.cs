@@ -3,7 +3,8 @@ namespace Gemfall.Runtime;
 /// <summary>Where the shipped content (settings, levels, locales) is found.</summary>
 public static class Content
 {
-    private static string? root;
+    // Found once per process; a game may be pointed elsewhere (tests do), which lasts until it restarts.
+    private static string? located;
 
     /// <summary>
     /// The content folder: GEMFALL_CONTENT if set, else "content" beside the program, else the first
@@ -11,8 +12,8 @@ public static class Content
     /// </summary>
     public static string Root
     {
-        get => root ??= Locate();
-        set => root = value;
+        get => GameContext.Current.contentRoot ?? (located ??= Locate());
+        set => GameContext.Current.contentRoot = value;
     }
 
     public static string PathOf(params string[] parts) => Path.Combine([Root, .. parts]);

@@ -8,113 +8,108 @@ namespace Gemfall.Runtime;
 /// </summary>
 public static class Engine
 {
-    private static readonly List<Component> components = new();
-    private static readonly List<Component> toStart = new();
-    private static readonly List<Component> snapshot = new();
-    private static List<Component>? building;
-    private static Vector2 fittedFor;
-
-    // Pointer state of the current press: the button it went down on, the input field it may focus
-    // and the scroll view it may drag.
-    private static ButtonNode? pressedButton;
-    private static InputFieldNode? pressedField;
-    private static ScrollViewNode? dragView;
-    private static bool dragging;
-    private static Vector2 dragStart;
-    private static float dragStartOffset;
-
-    public static Node root { get; private set; } = NewRoot();
-    /// <summary>Screen size in pixels.</summary>
-    public static Vector2 screenSize { get; private set; } = new(540, 960);
-    /// <summary>The input field that receives typed keys, or null.</summary>
-    public static InputFieldNode? focusedField { get; private set; }
-
-    private static Node NewRoot()
+    /// <summary>The engine's part of one game: its node tree, components and the pointer's current press.</summary>
+    internal sealed class State
     {
-        var r = new Node("Root") { pivot = Vector2.Zero, anchorMin = Vector2.Zero, anchorMax = Vector2.Zero };
-        r.sizeDelta = screenSize;
-        return r;
+        public readonly List<Component> components = new();
+        public readonly List<Component> toStart = new();
+        public readonly List<Component> snapshot = new();
+        public List<Component>? building;
+        public Vector2 fittedFor;
+
+        // Pointer state of the current press: the button it went down on, the input field it may focus
+        // and the scroll view it may drag.
+        public ButtonNode? pressedButton;
+        public InputFieldNode? pressedField;
+        public ScrollViewNode? dragView;
+        public bool dragging;
+        public Vector2 dragStart;
+        public float dragStartOffset;
+
+        public Node root;
+        public Vector2 screenSize;
+        public InputFieldNode? focusedField;
+
+        public State(Vector2 screen)
+        {
+            screenSize = screen;
+            root = new Node("Root") { pivot = Vector2.Zero, anchorMin = Vector2.Zero, anchorMax = Vector2.Zero };
+            root.sizeDelta = screen;
+        }
+
+        /// <summary>Destroys every node of the game, so its components tidy up.</summary>
+        public void DestroyAll()
+        {
+            foreach (var c in root.Children.ToArray()) c.Destroy();
+            components.Clear();
+            toStart.Clear();
+        }
     }
+
+    private static State S => GameContext.Current.engine;
+
+    public static Node root => S.root;
+    /// <summary>Screen size in pixels.</summary>
+    public static Vector2 screenSize => S.screenSize;
+    /// <summary>The input field that receives typed keys, or null.</summary>
+    public static InputFieldNode? focusedField => S.focusedField;
 
     /// <summary>
-    /// Clears every scene, sequence and component and puts the host ports back to their defaults:
-    /// a fresh process for the next host or test. Hosts install their ports after this call.
+    /// A fresh game on this thread's context for a screen of the given pixel size: every scene, sequence,
+    /// component and host port back to its start. Hosts install their ports after this call.
     /// </summary>
-    public static void Reset(Vector2 screen)
-    {
-        foreach (var c in root.Children.ToArray()) c.Destroy();
-        components.Clear();
-        toStart.Clear();
-        snapshot.Clear();
-        building = null;
-        pressedButton = null;
-        pressedField = null;
-        focusedField = null;
-        dragView = null;
-        dragging = false;
-        Scheduler.Reset();
-        SceneManager.Reset();
-        GameTime.Reset();
-        TouchInput.Reset();
-        KeyInput.Reset();
-        Platform.Reset();
-        Messages.Reset();
-        Loc.Reset();
-        screenSize = screen;
-        root = NewRoot();
-        fittedFor = default;
-    }
+    public static void Reset(Vector2 screen) => GameContext.Current.Restart(screen);
 
     public static void SetScreenSize(Vector2 pixels)
     {
         if (pixels.X < 1 || pixels.Y < 1) return;
-        screenSize = pixels;
-        root.sizeDelta = pixels;
+        S.screenSize = pixels;
+        S.root.sizeDelta = pixels;
         FitCanvases(force: false);
     }
 
     internal static void FitCanvases(bool force)
     {
-        if (!force && fittedFor == screenSize) return;
-        fittedFor = screenSize;
+        if (!force && S.fittedFor == S.screenSize) return;
+        S.fittedFor = S.screenSize;
         Fit(root);
     }
 
     private static void Fit(Node n)
     {
-        if (n is CanvasNode c) c.Fit(screenSize);
+        if (n is CanvasNode c) c.Fit(S.screenSize);
         var list = n.ChildList;
         for (var i = 0; i < list.Count; i++) Fit(list[i]);
     }
 
     internal static void RegisterComponent(Component c)
     {
-        components.Add(c);
-        if (building != null) { building.Add(c); return; }
+        S.components.Add(c);
+        if (S.building != null) { S.building.Add(c); return; }
         c.awoken = true;
         c.Awake();
-        toStart.Add(c);
+        S.toStart.Add(c);
     }
 
     internal static void UnregisterComponent(Component c)
     {
         if (c.removed) return;
         c.removed = true;
-        components.Remove(c);
-        toStart.Remove(c);
+        S.components.Remove(c);
+        S.toStart.Remove(c);
         // A component whose scene build never reached its preparation step has nothing to tear down.
         if (c.awoken) c.OnDestroy();
     }
 
     /// <summary>Starts collecting the components a scene builder creates.</summary>
-    internal static List<Component> BeginSceneBuild() => building = new List<Component>();
+    internal static List<Component> BeginSceneBuild() => S.building = new List<Component>();
 
     /// <summary>Prepares every component of the new scene, then constructs them all.</summary>
     internal static void EndSceneBuild(List<Component>? list = null)
     {
-        list ??= building;
+        list ??= S.building;
         if (list == null) return;
-        if (building == list) building = null;
+        if (S.building == list) S.building = null;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -134,10 +129,8 @@ public static class Engine
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public static void Tick(float dt)
     {
-        GameTime.deltaTime = dt;
-        GameTime.frameCount++;
-        GameTime.time += dt;
-        GameTime.sceneTime += dt;
+        var s = S;
+        GameTime.Advance(dt);
         FitCanvases(force: false);
         TouchInput.Advance();
         KeyInput.Advance();
@@ -146,14 +139,14 @@ public static class Engine
         DispatchKeys();
         Messages.Deliver();
 
-        if (toStart.Count > 0)
+        if (s.toStart.Count > 0)
         {
-            snapshot.Clear();
-            snapshot.AddRange(toStart);
-            toStart.Clear();
-            for (var i = 0; i < snapshot.Count; i++)
+            s.snapshot.Clear();
+            s.snapshot.AddRange(s.toStart);
+            s.toStart.Clear();
+            for (var i = 0; i < s.snapshot.Count; i++)
             {
-                var c = snapshot[i];
+                var c = s.snapshot[i];
                 if (c.started || c.removed || c.node.destroyed) continue;
                 c.started = true;
                 c.Start();
@@ -161,15 +154,15 @@ public static class Engine
         }
 
         // Components added during this loop wait for the next frame; destroyed ones are skipped.
-        snapshot.Clear();
-        snapshot.AddRange(components);
-        for (var i = 0; i < snapshot.Count; i++)
+        s.snapshot.Clear();
+        s.snapshot.AddRange(s.components);
+        for (var i = 0; i < s.snapshot.Count; i++)
         {
-            var c = snapshot[i];
+            var c = s.snapshot[i];
             if (!c.enabled || !c.started || c.removed || c.node.destroyed || !c.node.VisibleInHierarchy) continue;
             c.Update();
         }
-        snapshot.Clear();
+        s.snapshot.Clear();
 
         Scheduler.Tick(dt);
         SceneManager.EndOfFrame();
@@ -192,47 +185,47 @@ public static class Engine
             case TouchPhase.Down:
             {
                 var hit = HitTest(pos);
-                pressedButton = FindUp<ButtonNode>(hit);
-                if (pressedButton != null) pressedButton.pressed = pressedButton.interactable;
-                pressedField = FindUp<InputFieldNode>(hit);
-                if (focusedField != null && focusedField != pressedField) Unfocus();
-                dragView = FindUp<ScrollViewNode>(hit);
-                dragging = false;
-                dragStart = pos;
-                dragStartOffset = dragView?.scrollOffset ?? 0;
+                S.pressedButton = FindUp<ButtonNode>(hit);
+                if (S.pressedButton != null) S.pressedButton.pressed = S.pressedButton.interactable;
+                S.pressedField = FindUp<InputFieldNode>(hit);
+                if (S.focusedField != null && S.focusedField != S.pressedField) Unfocus();
+                S.dragView = FindUp<ScrollViewNode>(hit);
+                S.dragging = false;
+                S.dragStart = pos;
+                S.dragStartOffset = S.dragView?.scrollOffset ?? 0;
                 break;
             }
             case TouchPhase.Hold:
-                if (dragView != null)
+                if (S.dragView != null)
                 {
-                    if (!Alive(dragView)) dragView = null;
+                    if (!Alive(S.dragView)) S.dragView = null;
                     else
                     {
-                        if (!dragging && Vector2.Distance(pos, dragStart) >= dragView.dragThreshold)
+                        if (!S.dragging && Vector2.Distance(pos, S.dragStart) >= S.dragView.dragThreshold)
                         {
                             // A drag takes the press away from the button or field under it.
-                            dragging = true;
-                            if (pressedButton != null) pressedButton.pressed = false;
-                            pressedButton = null;
-                            pressedField = null;
+                            S.dragging = true;
+                            if (S.pressedButton != null) S.pressedButton.pressed = false;
+                            S.pressedButton = null;
+                            S.pressedField = null;
                         }
-                        if (dragging) dragView.DragBy(dragStartOffset, dragView.WorldToLocalVector(pos - dragStart).Y);
+                        if (S.dragging) S.dragView.DragBy(S.dragStartOffset, S.dragView.WorldToLocalVector(pos - S.dragStart).Y);
                     }
                 }
-                if (pressedButton != null)
+                if (S.pressedButton != null)
                 {
-                    if (!Alive(pressedButton)) pressedButton = null;
-                    else pressedButton.pressed = pressedButton.interactable && pressedButton.ContainsWorldPoint(pos);
+                    if (!Alive(S.pressedButton)) S.pressedButton = null;
+                    else S.pressedButton.pressed = S.pressedButton.interactable && S.pressedButton.ContainsWorldPoint(pos);
                 }
                 break;
             case TouchPhase.Up:
             {
-                dragView = null;
-                dragging = false;
-                var b = pressedButton;
-                var f = pressedField;
-                pressedButton = null;
-                pressedField = null;
+                S.dragView = null;
+                S.dragging = false;
+                var b = S.pressedButton;
+                var f = S.pressedField;
+                S.pressedButton = null;
+                S.pressedField = null;
                 if (b == null && f == null) break;
                 if (b != null) b.pressed = false;
                 // Released over what it was pressed on, with nothing new in front of it.
@@ -254,32 +247,32 @@ public static class Engine
 
     private static void DispatchKeys()
     {
-        if (focusedField == null) return;
-        if (!Alive(focusedField) || !focusedField.interactable) { Unfocus(); return; }
+        if (S.focusedField == null) return;
+        if (!Alive(S.focusedField) || !S.focusedField.interactable) { Unfocus(); return; }
         var events = KeyInput.events;
         for (var i = 0; i < events.Count; i++)
         {
-            if (focusedField == null) break;
-            focusedField.Apply(events[i]);
+            if (S.focusedField == null) break;
+            S.focusedField.Apply(events[i]);
         }
     }
 
     /// <summary>Gives an input field the keyboard; the field that had it ends its edit.</summary>
     public static void Focus(InputFieldNode field)
     {
-        if (focusedField == field) return;
+        if (S.focusedField == field) return;
         Unfocus();
         if (!field.interactable) return;
-        focusedField = field;
+        S.focusedField = field;
         field.BeginEdit();
     }
 
     /// <summary>Takes the keyboard away from the focused input field, which ends its edit.</summary>
     public static void Unfocus()
     {
-        var f = focusedField;
+        var f = S.focusedField;
         if (f == null) return;
-        focusedField = null;
+        S.focusedField = null;
         f.EndEdit();
     }
 
@@ -287,7 +280,7 @@ public static class Engine
     public static Node? HitTest(Vector2 screenPoint)
     {
         Node? hit = null;
-        Visit(root, screenPoint, ref hit);
+        Visit(S.root, screenPoint, ref hit);
         return hit;
     }
 
@@ -308,17 +301,17 @@ public static class Engine
     /// <summary>The first node with a name, depth first from the root; null if there is none.</summary>
     public static Node? FindNodeByName(string name) => root.Find(name);
 
-    /// <summary>All live components of a type, in creation order (a copy: callers may destroy as they go).</summary>
+    /// <summary>All live S.components of a type, in creation order (a copy: callers may destroy as they go).</summary>
     public static IEnumerable<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in components) if (c is T t) list.Add(t);
+        foreach (var c in S.components) if (c is T t) list.Add(t);
         return list;
     }
 
     public static T? Find<T>() where T : class
     {
-        foreach (var c in components) if (c is T t) return t;
+        foreach (var c in S.components) if (c is T t) return t;
         return null;
     }
 }

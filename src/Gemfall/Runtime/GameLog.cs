@@ -1,36 +1,46 @@
 namespace Gemfall.Runtime;
 
-/// <summary>The game's log. Messages go to the host's sink and the last ones are kept for tests and tools.</summary>
+/// <summary>The current game's log. Messages go to the host's sink and the last ones are kept for tests and tools.</summary>
 public static class GameLog
 {
     private const int Keep = 200;
-    private static readonly Queue<string> recent = new();
 
-    public static Action<string>? sink;
-    public static int errorCount { get; private set; }
+    internal sealed class State
+    {
+        public readonly Queue<string> recent = new();
+        public Action<string>? sink;
+        public int errorCount;
+    }
 
-    public static IReadOnlyCollection<string> Recent => recent;
+    private static State S => GameContext.Current.log;
 
-    public static void Log(string message) => Add(message);
+    public static Action<string>? sink { get => S.sink; set => S.sink = value; }
+    public static int errorCount => S.errorCount;
+
+    public static IReadOnlyCollection<string> Recent => S.recent;
+
+    public static void Log(string message) => Add(S, message);
 
     public static void Error(string message)
     {
-        errorCount++;
-        Add(message);
+        var s = S;
+        s.errorCount++;
+        Add(s, message);
     }
 
-    public static bool Contains(string message) => recent.Contains(message);
+    public static bool Contains(string message) => S.recent.Contains(message);
 
     public static void Clear()
     {
-        recent.Clear();
-        errorCount = 0;
+        var s = S;
+        s.recent.Clear();
+        s.errorCount = 0;
     }
 
-    private static void Add(string message)
+    private static void Add(State s, string message)
     {
-        if (recent.Count == Keep) recent.Dequeue();
-        recent.Enqueue(message);
-        sink?.Invoke(message);
+        if (s.recent.Count == Keep) s.recent.Dequeue();
+        s.recent.Enqueue(message);
+        s.sink?.Invoke(message);
     }
 }

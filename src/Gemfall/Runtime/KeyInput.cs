@@ -7,48 +7,51 @@ namespace Gemfall.Runtime;
 /// </summary>
 public static class KeyInput
 {
-    private static readonly List<KeyEvent> fed = new();
-    private static readonly List<KeyEvent> frame = new();
-    private static readonly object gate = new();
+    internal sealed class State
+    {
+        public readonly List<KeyEvent> fed = new();
+        public readonly List<KeyEvent> frame = new();
+        public readonly object gate = new();
+    }
+
+    private static State S => GameContext.Current.keys;
 
     /// <summary>The events of the current frame, oldest first.</summary>
-    public static IReadOnlyList<KeyEvent> events => frame;
+    public static IReadOnlyList<KeyEvent> events => S.frame;
 
     /// <summary>Adds typed text; control characters other than those of <see cref="EditKey"/> are dropped.</summary>
     public static void FeedText(string text)
     {
-        lock (gate)
+        var s = S;
+        lock (s.gate)
             foreach (var ch in text)
-                if (!char.IsControl(ch)) fed.Add(new KeyEvent(ch));
+                if (!char.IsControl(ch)) s.fed.Add(new KeyEvent(ch));
     }
 
     public static void FeedKey(EditKey key)
     {
         if (key == EditKey.None) return;
-        lock (gate) fed.Add(new KeyEvent('\0', key));
+        var s = S;
+        lock (s.gate) s.fed.Add(new KeyEvent('\0', key));
     }
 
     /// <summary>True when the key was fed for this frame.</summary>
     public static bool WasPressed(EditKey key)
     {
+        var frame = S.frame;
         for (var i = 0; i < frame.Count; i++) if (frame[i].key == key) return true;
         return false;
     }
 
     internal static void Advance()
     {
-        frame.Clear();
-        lock (gate)
+        var s = S;
+        s.frame.Clear();
+        lock (s.gate)
         {
-            if (fed.Count == 0) return;
-            frame.AddRange(fed);
-            fed.Clear();
+            if (s.fed.Count == 0) return;
+            s.frame.AddRange(s.fed);
+            s.fed.Clear();
         }
-    }
-
-    internal static void Reset()
-    {
-        frame.Clear();
-        lock (gate) fed.Clear();
     }
 }

@@ -8,43 +8,44 @@ namespace Gemfall.Runtime;
 /// </summary>
 public static class Loc
 {
-    private static Dictionary<string, string>? english;
-    private static Dictionary<string, string>? current;
-    private static Dictionary<string, string>? currentBase;
-    private static string? currentLanguage;
+    internal sealed class State
+    {
+        public Dictionary<string, string>? english;
+        public Dictionary<string, string>? current;
+        public Dictionary<string, string>? currentBase;
+        public string? currentLanguage;
+    }
 
     public static string Get(string term)
     {
-        english ??= Read("en") ?? new();
+        var s = GameContext.Current.loc;
+        var english = s.english ??= Read("en") ?? new();
         var lang = Platform.systemLanguage;
-        if (lang != currentLanguage)
+        if (lang != s.currentLanguage)
         {
-            currentLanguage = lang;
-            current = currentBase = null;
+            s.currentLanguage = lang;
+            s.current = s.currentBase = null;
             var code = Normalise(lang);
             if (code != null && code != "en")
             {
-                current = Read(code);
+                s.current = Read(code);
                 var dash = code.IndexOf('-');
-                if (dash > 0 && code[..dash] != "en") currentBase = Read(code[..dash]);
+                if (dash > 0 && code[..dash] != "en") s.currentBase = Read(code[..dash]);
             }
         }
-        if (current != null && current.TryGetValue(term, out var t)) return t;
-        if (currentBase != null && currentBase.TryGetValue(term, out var b)) return b;
+        if (s.current != null && s.current.TryGetValue(term, out var t)) return t;
+        if (s.currentBase != null && s.currentBase.TryGetValue(term, out var b)) return b;
         return english.TryGetValue(term, out var e) ? e : term;
     }
 
     public static bool Has(string term)
     {
-        english ??= Read("en") ?? new();
-        return english.ContainsKey(term);
+        var s = GameContext.Current.loc;
+        return (s.english ??= Read("en") ?? new()).ContainsKey(term);
     }
 
-    internal static void Reset()
-    {
-        english = current = currentBase = null;
-        currentLanguage = null;
-    }
+    /// <summary>Forgets the texts read so far, so the next lookup reads the files again.</summary>
+    internal static void Reset() => GameContext.Current.loc = new State();
 
     /// <summary>"pt_BR" and "pt-br" both become "pt-BR"; anything that is not a language code gives null.</summary>
     private static string? Normalise(string? lang)

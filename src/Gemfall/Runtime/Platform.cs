@@ -6,28 +6,36 @@ namespace Gemfall.Runtime;
 /// </summary>
 public static class Platform
 {
+    internal sealed class State
+    {
+        public readonly List<string> openedUrls = new();
+        public bool quitRequested;
+        public Func<string, float, bool, float> textMeasure = DefaultMeasure;
+        public string systemLanguage = "en";
+        public Action<string> openUrl;
+        public Action quit;
+
+        public State()
+        {
+            openUrl = url => openedUrls.Add(url);
+            quit = () => quitRequested = true;
+        }
+    }
+
+    private static State S => GameContext.Current.platform;
+
     /// <summary>URLs the default opener was asked to open.</summary>
-    public static readonly List<string> openedUrls = new();
-    public static bool quitRequested;
+    public static List<string> openedUrls => S.openedUrls;
+    public static bool quitRequested { get => S.quitRequested; set => S.quitRequested = value; }
 
     /// <summary>Width of a text in label units at a font size and weight; the default approximates a sans-serif font.</summary>
-    public static Func<string, float, bool, float> textMeasure = DefaultMeasure;
+    public static Func<string, float, bool, float> textMeasure { get => S.textMeasure; set => S.textMeasure = value; }
     /// <summary>The system language as a code such as "en", "fr" or "pt-BR".</summary>
-    public static string systemLanguage = "en";
-    public static Action<string> openUrl = url => openedUrls.Add(url);
-    public static Action quit = () => quitRequested = true;
+    public static string systemLanguage { get => S.systemLanguage; set => S.systemLanguage = value; }
+    public static Action<string> openUrl { get => S.openUrl; set => S.openUrl = value; }
+    public static Action quit { get => S.quit; set => S.quit = value; }
 
-    public static float MeasureText(string text, float size, bool bold) => textMeasure(text, size, bold);
+    public static float MeasureText(string text, float size, bool bold) => S.textMeasure(text, size, bold);
 
     public static float DefaultMeasure(string text, float size, bool bold) => text.Length * size * (bold ? 0.6f : 0.55f);
-
-    internal static void Reset()
-    {
-        textMeasure = DefaultMeasure;
-        systemLanguage = "en";
-        openUrl = url => openedUrls.Add(url);
-        quit = () => quitRequested = true;
-        openedUrls.Clear();
-        quitRequested = false;
-    }
 }

@@ -1,9 +1,9 @@
 namespace Gemfall.Runtime;
 
-/// <summary>The game's access to the preference store the host installed.</summary>
+/// <summary>The game's access to the preference store its host installed (in memory until one does).</summary>
 public static class Prefs
 {
-    public static IPreferenceStore store = new MemoryPreferenceStore();
+    public static IPreferenceStore store { get => GameContext.Current.prefs; set => GameContext.Current.prefs = value; }
 
     public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);

@@ -11,58 +11,71 @@ public static class SceneManager
         public bool isDone { get; internal set; }
     }
 
-    private static readonly Dictionary<string, Action<Node>> builders = new();
-    private static string? pending;
-    private static AsyncLoad? loading;
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Action<Node>> builders = new();
+        public string? pending;
+        public AsyncLoad? loading;
+        public string? activeScene;
+        public Node? sceneRoot;
+        public int loadCount;
+        public Action<string>? sceneLoaded;
+    }
+
+    private static State S => GameContext.Current.scenes;
 
     /// <summary>Frames an asynchronous load takes before it activates (progress grows over them).</summary>
     public const int AsyncFrames = 6;
 
-    public static string? activeScene { get; private set; }
-    public static Node? sceneRoot { get; private set; }
-    public static int loadCount { get; private set; }
-    public static event Action<string>? sceneLoaded;
+    public static string? activeScene => S.activeScene;
+    public static Node? sceneRoot => S.sceneRoot;
+    public static int loadCount => S.loadCount;
+    public static event Action<string>? sceneLoaded
+    {
+        add => S.sceneLoaded += value;
+        remove => S.sceneLoaded -= value;
+    }
 
-    public static void Register(string name, Action<Node> builder) => builders[name] = builder;
-    public static bool IsRegistered(string name) => builders.ContainsKey(name);
+    public static void Register(string name, Action<Node> builder) => S.builders[name] = builder;
+    public static bool IsRegistered(string name) => S.builders.ContainsKey(name);
 
     /// <summary>Loads a scene at the end of the current frame.</summary>
     public static void Load(string name)
     {
-        if (!builders.ContainsKey(name)) throw new InvalidOperationException($"No scene named \"{name}\".");
-        pending = name;
+        if (!S.builders.ContainsKey(name)) throw new InvalidOperationException($"No scene named \"{name}\".");
+        S.pending = name;
     }
 
     /// <summary>Loads a scene over a few frames, reporting progress, then activates it.</summary>
     public static AsyncLoad LoadAsync(string name)
     {
-        if (!builders.ContainsKey(name)) throw new InvalidOperationException($"No scene named \"{name}\".");
-        loading = new AsyncLoad { scene = name, framesLeft = AsyncFrames };
-        return loading;
+        if (!S.builders.ContainsKey(name)) throw new InvalidOperationException($"No scene named \"{name}\".");
+        S.loading = new AsyncLoad { scene = name, framesLeft = AsyncFrames };
+        return S.loading;
     }
 
     /// <summary>True while an asynchronous load has not activated yet.</summary>
-    public static bool isLoading => loading != null;
+    public static bool isLoading => S.loading != null;
 
-    /// <summary>Replaces the current scene at once (hosts and tests). A deferred load still pending is dropped.</summary>
+    /// <summary>Replaces the current scene at once (hosts and tests). A deferred load still S.pending is dropped.</summary>
     public static void LoadNow(string name)
     {
-        if (!builders.TryGetValue(name, out var build)) throw new InvalidOperationException($"No scene named \"{name}\".");
-        pending = null;
-        if (sceneRoot != null) UnloadCurrent();
+        if (!S.builders.TryGetValue(name, out var build)) throw new InvalidOperationException($"No scene named \"{name}\".");
+        S.pending = null;
+        if (S.sceneRoot != null) UnloadCurrent();
         Scheduler.StopAllExcept(static s => IsUnderPersistent(s.owner));
         var rootNode = new Node(name);
         rootNode.Stretch();
         rootNode.SetParent(Engine.root);
-        sceneRoot = rootNode;
-        activeScene = name;
-        loadCount++;
+        S.sceneRoot = rootNode;
+        S.activeScene = name;
+        S.loadCount++;
         GameTime.sceneTime = 0;
         var built = Engine.BeginSceneBuild();
         build(rootNode);
         Engine.FitCanvases(force: true);
         Engine.EndSceneBuild(built);
-        sceneLoaded?.Invoke(name);
+        S.sceneLoaded?.Invoke(name);
     }
 
     /// <summary>Destroys every root node that is not persistent, first moving persistent nodes inside them to the root.</summary>
@@ -101,17 +114,18 @@ public static class SceneManager
     /// </summary>
     internal static void EndOfFrame()
     {
-        var requested = pending;
-        pending = null;
+        var s = S;
+        var requested = s.pending;
+        s.pending = null;
         AsyncLoad? done = null;
-        if (loading != null)
+        if (s.loading != null)
         {
-            loading.framesLeft--;
-            loading.progress = Math.Min(0.9f, 1f - loading.framesLeft / (float)AsyncFrames);
-            if (loading.framesLeft <= 0)
+            s.loading.framesLeft--;
+            s.loading.progress = Math.Min(0.9f, 1f - s.loading.framesLeft / (float)AsyncFrames);
+            if (s.loading.framesLeft <= 0)
             {
-                done = loading;
-                loading = null;
+                done = s.loading;
+                s.loading = null;
             }
         }
         // A plain load asked for in this frame wins over an asynchronous one finishing in it.
@@ -122,15 +136,5 @@ public static class SceneManager
             done.progress = 1f;
             done.isDone = true;
         }
-    }
-
-    internal static void Reset()
-    {
-        pending = null;
-        loading = null;
-        sceneRoot = null;
-        activeScene = null;
-        loadCount = 0;
-        sceneLoaded = null;
     }
 }

@@ -3,34 +3,36 @@ using System.Collections;
 namespace Gemfall.Runtime;
 
 /// <summary>
-/// Advances every running sequence once per frame, in the order they were started. A sequence is
-/// not resumed in the frame it was started in, so a step that yields null goes on next frame
+/// Advances every running sequence of the current game once per frame, in the order they were started.
+/// A sequence is not resumed in the frame it was started in, so a step that yields null goes on next frame
 /// wherever in the frame it was started.
+/// A stopped sequence has its iterators disposed, so their <c>finally</c> blocks run. A sequence that throws,
+/// or yields something the scheduler does not know, is stopped and logged by name; every other sequence still
+/// gets its step that frame, and the failures then go to the game's <see cref="GameContext.sequenceFailed"/>.
 /// </summary>
 public static class Scheduler
 {
-    private static readonly List<Sequence> running = new();
-    private static readonly List<Sequence> added = new();
-    private static readonly Stack<Sequence> free = new();
+    internal sealed class State
+    {
+        public readonly List<Sequence> running = new();
+        public readonly List<Sequence> added = new();
+        public readonly List<SequenceFailure> failures = new();
+        public bool ticking;
+    }
+
+    private static State S => GameContext.Current.scheduler;
 
     /// <summary>Sequences still running.</summary>
     public static int Count
     {
         get
         {
+            var s = S;
             var n = 0;
-            for (var i = 0; i < running.Count; i++) if (running[i].IsRunning) n++;
-            for (var i = 0; i < added.Count; i++) if (added[i].IsRunning) n++;
+            for (var i = 0; i < s.running.Count; i++) if (s.running[i].IsRunning) n++;
+            for (var i = 0; i < s.added.Count; i++) if (s.added[i].IsRunning) n++;
             return n;
         }
-    }
-
-    internal static void Reset()
-    {
-        foreach (var s in running) s.IsRunning = false;
-        foreach (var s in added) s.IsRunning = false;
-        running.Clear();
-        added.Clear();
     }
 
     /// <summary>Starts a sequence; its first step runs inside this call. A destroyed owner starts nothing.</summary>
@@ -46,8 +48,8 @@ public static class Scheduler
             return s;
         }
         s.Push(routine);
-        Step(s, 0f, first: true);
-        if (s.IsRunning) added.Add(s);
+        FirstStep(s);
+        if (s.IsRunning) S.added.Add(s);
         return s;
     }
 
@@ -59,21 +61,35 @@ public static class Scheduler
     public static void Run(IEnumerator routine, Node? owner = null)
     {
         if (owner is { destroyed: true }) return;
+        var free = GameContext.Current.freeSequences;
         var s = free.Count > 0 ? free.Pop() : new Sequence();
         s.pooled = true;
         s.owner = owner;
         s.startFrame = GameTime.frameCount;
         s.Push(routine);
-        Step(s, 0f, first: true);
-        if (s.IsRunning) added.Add(s);
+        FirstStep(s);
+        if (s.IsRunning) S.added.Add(s);
         else Recycle(s);
+    }
+
+    // The first step runs inside the caller, so its failure is the caller's: the sequence is stopped and
+    // named in the log, and the exception goes on to whoever started it.
+    private static void FirstStep(Sequence s)
+    {
+        try { Step(s, 0f, first: true); }
+        catch (Exception e)
+        {
+            Fail(s, e);
+            throw;
+        }
     }
 
     private static void Recycle(Sequence s)
     {
+        s.DisposeIterators();
         if (!s.pooled) return;
         s.Clear();
-        free.Push(s);
+        GameContext.Current.freeSequences.Push(s);
     }
 
     public static void Stop(Sequence? s)
@@ -84,26 +100,30 @@ public static class Scheduler
 
     internal static void StopAllOwnedBy(Node owner)
     {
-        foreach (var s in running) if (s.owner == owner) s.IsRunning = false;
-        foreach (var s in added) if (s.owner == owner) s.IsRunning = false;
+        var st = S;
+        foreach (var s in st.running) if (s.owner == owner) s.IsRunning = false;
+        foreach (var s in st.added) if (s.owner == owner) s.IsRunning = false;
     }
 
     internal static void StopAllExcept(Func<Sequence, bool> keep)
     {
-        foreach (var s in running) if (!keep(s)) s.IsRunning = false;
-        foreach (var s in added) if (!keep(s)) s.IsRunning = false;
+        var st = S;
+        foreach (var s in st.running) if (!keep(s)) s.IsRunning = false;
+        foreach (var s in st.added) if (!keep(s)) s.IsRunning = false;
     }
 
     /// <summary>Resumes every sequence whose wait is over. Sequences started during this frame wait for the next.</summary>
     internal static void Tick(float dt)
     {
-        if (added.Count > 0)
+        var st = S;
+        var running = st.running;
+        if (st.added.Count > 0)
         {
-            running.AddRange(added);
-            added.Clear();
+            running.AddRange(st.added);
+            st.added.Clear();
         }
         var frame = GameTime.frameCount;
-        ticking = true;
+        st.ticking = true;
         try
         {
             for (var i = 0; i < running.Count; i++)
@@ -111,10 +131,11 @@ public static class Scheduler
                 var s = running[i];
                 if (!s.IsRunning || s.startFrame == frame) continue;
                 s.visitFrame = frame;
-                Step(s, dt, first: false);
+                try { Step(s, dt, first: false); }
+                catch (Exception e) { Fail(s, e); }
             }
         }
-        finally { ticking = false; }
+        finally { st.ticking = false; }
         var kept = 0;
         for (var i = 0; i < running.Count; i++)
         {
@@ -123,9 +144,26 @@ public static class Scheduler
             else Recycle(s);
         }
         running.RemoveRange(kept, running.Count - kept);
+        if (st.failures.Count > 0) Report(st.failures);
     }
 
-    private static bool ticking;
+    private static void Fail(Sequence s, Exception e)
+    {
+        s.IsRunning = false;
+        var name = s.Name;
+        GameLog.Error($"Sequence {name} failed and was stopped: {e.GetType().Name}: {e.Message}");
+        s.DisposeIterators();
+        S.failures.Add(new SequenceFailure(name, e));
+    }
+
+    private static void Report(List<SequenceFailure> failures)
+    {
+        var handler = GameContext.Current.sequenceFailed;
+        var list = failures.ToArray();
+        failures.Clear();
+        if (handler == null) return;
+        foreach (var f in list) handler(f);
+    }
 
     /// <summary>
     /// A sequence ran to its end: those waiting for it that were already passed over in this frame go on
@@ -136,13 +174,14 @@ public static class Scheduler
         var waiters = s.waiters;
         if (waiters == null) return;
         s.waiters = null;
-        if (!ticking) return;
+        if (!S.ticking) return;
         var frame = GameTime.frameCount;
         foreach (var w in waiters)
         {
             if (!w.IsRunning || w.waitingFor != s || w.visitFrame != frame) continue;
             w.waitingFor = null;
-            Step(w, 0f, first: false);
+            try { Step(w, 0f, first: false); }
+            catch (Exception e) { Fail(w, e); }
         }
     }
 
@@ -165,13 +204,7 @@ public static class Scheduler
         while (s.IsRunning)
         {
             var top = s.Peek();
-            bool moved;
-            try { moved = top.MoveNext(); }
-            catch
-            {
-                s.IsRunning = false;
-                throw;
-            }
+            var moved = top.MoveNext();
             // Stopped from inside its own step (directly, by destroying its owner or by a scene load).
             if (!s.IsRunning) return;
             if (!moved)
@@ -193,11 +226,7 @@ public static class Scheduler
                     s.wait = w;
                     return;
                 case Sequence other:
-                    if (other == s)
-                    {
-                        s.IsRunning = false;
-                        throw new InvalidOperationException("A sequence cannot wait for itself.");
-                    }
+                    if (other == s) throw new InvalidOperationException("A sequence cannot wait for itself.");
                     if (other.IsRunning)
                     {
                         s.waitingFor = other;
@@ -208,8 +237,9 @@ public static class Scheduler
                 case IEnumerator nested:
                     s.Push(nested);
                     continue;
-                default:
-                    return;
+                case var unknown:
+                    throw new InvalidOperationException(
+                        $"it yielded {unknown} ({unknown.GetType().Name}); a step yields null, a Wait, a Sequence or an iterator");
             }
         }
     }

@@ -31,6 +31,7 @@ public sealed class Sequence
         waitingFor = null;
         owner = null;
         waiters = null;
+        origin = null;
         visitFrame = -1;
         startFrame = 0;
         IsRunning = true;
@@ -41,8 +42,54 @@ public sealed class Sequence
 
     public void Stop() => Scheduler.Stop(this);
 
+    /// <summary>The type of the iterator the sequence was started with, for its name.</summary>
+    private Type? origin;
+
+    /// <summary>
+    /// A readable name: the method the sequence was started from ("GameManager.Swap"), or the type of a
+    /// hand-written step machine.
+    /// </summary>
+    public string Name => NameOf(origin);
+
+    internal static string NameOf(Type? t)
+    {
+        if (t == null) return "(ended)";
+        var name = t.Name;
+        // Compiler-made iterators are named "<Method>d__N" ("<<Outer>g__Local|1_0>d__" for a local function)
+        // and nested in the type that declares the method.
+        if (name.IndexOf("g__", StringComparison.Ordinal) is var local and >= 0 && name.IndexOf('|', local) is var bar and > 0)
+            name = name[(local + 3)..bar];
+        else if (name.StartsWith('<') && name.IndexOf('>') is var close and > 1) name = name[1..close];
+        // A lambda's or local function's captures make a "<>c__DisplayClass" type between it and its owner.
+        var owner = t.DeclaringType;
+        while (owner is { Name: ['<', ..] }) owner = owner.DeclaringType;
+        return owner != null ? $"{owner.Name}.{name}" : name;
+    }
+
+    /// <summary>
+    /// Disposes the iterators a stopped sequence still holds, innermost first, so their <c>finally</c>
+    /// blocks (a counter lowered, say) run as if they had ended.
+    /// </summary>
+    internal void DisposeIterators()
+    {
+        if (top == null) return;
+        var t = top;
+        top = null;
+        try
+        {
+            (t as IDisposable)?.Dispose();
+            if (below != null)
+                while (below.Count > 0) (below.Pop() as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            GameLog.Error($"Sequence {Name} failed while it was stopped: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     internal void Push(System.Collections.IEnumerator routine)
     {
+        if (top == null && below is not { Count: > 0 }) origin = routine.GetType();
         if (top != null) (below ??= new Stack<System.Collections.IEnumerator>()).Push(top);
         top = routine;
     }

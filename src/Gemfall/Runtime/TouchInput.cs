@@ -11,70 +11,72 @@ public enum TouchPhase { Off, Down, Hold, Up }
 /// </summary>
 public static class TouchInput
 {
-    private static bool rawDown;
-    private static Vector2 rawPosition;
-    private static bool wasDown;
-    private static bool pendingPress;
-    private static bool pendingRelease;
-    private static float rawWheel;
+    internal sealed class State
+    {
+        public bool rawDown;
+        public Vector2 rawPosition;
+        public bool wasDown;
+        public bool pendingPress;
+        public bool pendingRelease;
+        public float rawWheel;
+        public TouchPhase phase;
+        public Vector2 position;
+        public float wheel;
+    }
 
-    public static TouchPhase phase { get; private set; }
-    public static Vector2 position { get; private set; }
+    private static State S => GameContext.Current.touch;
+
+    public static TouchPhase phase => S.phase;
+    public static Vector2 position => S.position;
     /// <summary>Wheel notches turned during the last frame; positive turns away from the user (scrolls up).</summary>
-    public static float wheel { get; private set; }
+    public static float wheel => S.wheel;
 
     /// <summary>Sets the pointer as the host sees it now.</summary>
     public static void Feed(bool down, Vector2 screenPosition)
     {
+        var s = S;
         // A press and a release inside one frame must each still be seen, on frames of their own.
-        if (down && !rawDown) pendingPress = true;
-        if (!down && rawDown) pendingRelease = true;
-        rawDown = down;
-        rawPosition = screenPosition;
+        if (down && !s.rawDown) s.pendingPress = true;
+        if (!down && s.rawDown) s.pendingRelease = true;
+        s.rawDown = down;
+        s.rawPosition = screenPosition;
     }
 
-    public static void FeedPosition(Vector2 screenPosition) => rawPosition = screenPosition;
+    public static void FeedPosition(Vector2 screenPosition) => S.rawPosition = screenPosition;
 
     /// <summary>Adds wheel notches turned since the last frame (positive away from the user).</summary>
-    public static void FeedWheel(float notches) => rawWheel += notches;
-
-    internal static void Reset()
-    {
-        rawDown = wasDown = pendingPress = pendingRelease = false;
-        phase = TouchPhase.Off;
-        position = rawPosition = Vector2.Zero;
-        wheel = rawWheel = 0;
-    }
+    public static void FeedWheel(float notches) => S.rawWheel += notches;
 
     /// <summary>Called by the engine at the start of a frame.</summary>
     internal static void Advance()
     {
-        position = rawPosition;
-        wheel = rawWheel;
-        rawWheel = 0;
-        if (wasDown)
+        var s = S;
+        s.position = s.rawPosition;
+        s.wheel = s.rawWheel;
+        s.rawWheel = 0;
+        if (s.wasDown)
         {
-            if (pendingRelease || !rawDown)
+            if (s.pendingRelease || !s.rawDown)
             {
                 // A press that followed the release in the same frame stays pending for the next one.
-                phase = TouchPhase.Up;
-                wasDown = false;
-                pendingRelease = false;
+                s.phase = TouchPhase.Up;
+                s.wasDown = false;
+                s.pendingRelease = false;
             }
-            else phase = TouchPhase.Hold;
+            else s.phase = TouchPhase.Hold;
         }
-        else if (pendingPress || rawDown)
+        else if (s.pendingPress || s.rawDown)
         {
-            phase = TouchPhase.Down;
-            wasDown = true;
-            pendingPress = false;
+            s.phase = TouchPhase.Down;
+            s.wasDown = true;
+            s.pendingPress = false;
             // A release after this press is seen next frame through rawDown.
-            pendingRelease = false;
+            s.pendingRelease = false;
         }
         else
         {
-            phase = TouchPhase.Off;
-            pendingRelease = false;
+            s.phase = TouchPhase.Off;
+            s.pendingRelease = false;
         }
     }
 }

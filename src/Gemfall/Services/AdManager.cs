@@ -10,7 +10,7 @@ public sealed class AdManager : Component
 {
     public const string ObjectName = "AdManager";
 
-    public static AdManager? instance { get; private set; }
+    public static AdManager? instance { get => GameContext.Current.adManager; private set => GameContext.Current.adManager = value; }
 
     public bool rewardedLoaded1;
     public bool rewardedLoaded2;

@@ -14,7 +14,7 @@ public sealed class Analytics : Component
 {
     public const string ObjectName = "QuillmarManager";
 
-    public static Analytics? instance { get; private set; }
+    public static Analytics? instance { get => GameContext.Current.analytics; private set => GameContext.Current.analytics = value; }
 
     /// <summary>True once the remote configuration message has arrived (it is taken once per process).</summary>
     public bool remoteConfigFetched;

@@ -11,23 +11,34 @@ public static class QuillmarManager
 {
     public const string NativeClassName = "norvenda.quillmar.android.QuillmarManager";
 
-    public static bool isInitialized { get; private set; }
+    internal sealed class State
+    {
+        public bool isInitialized;
+        public INativeLibrary? nativeManager;
+        public OnRewardedCompleted? onRewardedCompleted;
+        public Func<string, INativeLibrary?> createNativeObject = NoNativeLibrary;
+        public readonly List<string> calls = new();
+    }
+
+    private static State S => GameContext.Current.quillmar;
+
+    public static bool isInitialized { get => S.isInitialized; private set => S.isInitialized = value; }
     /// <summary>The native object made by <see cref="Initialize"/>; null on a build without the native library.</summary>
-    public static INativeLibrary? nativeManager { get; private set; }
+    public static INativeLibrary? nativeManager { get => S.nativeManager; private set => S.nativeManager = value; }
     /// <summary>The reward callback of the rewarded ad being shown; replaced by every <see cref="PlayRewarded"/>.</summary>
-    public static OnRewardedCompleted? onRewardedCompleted { get; private set; }
+    public static OnRewardedCompleted? onRewardedCompleted { get => S.onRewardedCompleted; private set => S.onRewardedCompleted = value; }
 
     /// <summary>
     /// The engine's bridge: makes the native object of a Java class name, or null where there is none.
     /// The host installs it before <see cref="Initialize"/>.
     /// </summary>
-    public static Func<string, INativeLibrary?> createNativeObject = NoNativeLibrary;
+    public static Func<string, INativeLibrary?> createNativeObject { get => S.createNativeObject; set => S.createNativeObject = value; }
 
     /// <summary>
     /// Names of the operations that reach for the native object, in order since the last reset, whether
     /// or not there was a native object to take them (what the game asked for, for tests and tools).
     /// </summary>
-    public static readonly List<string> calls = new();
+    public static List<string> calls => S.calls;
 
     private static INativeLibrary? NoNativeLibrary(string className) => null;
 
@@ -46,14 +57,7 @@ public static class QuillmarManager
     private static void InitializeAnalyticsSdk() { }
 
     /// <summary>Forgets the bridge, the callback and the recorded calls, and takes the native library away: a fresh process for the next host or test.</summary>
-    public static void Reset()
-    {
-        isInitialized = false;
-        nativeManager = null;
-        onRewardedCompleted = null;
-        createNativeObject = NoNativeLibrary;
-        calls.Clear();
-    }
+    public static void Reset() => GameContext.Current.quillmar = new State();
 
     private static void Native(string operation, string javaMethod, params object[] args)
     {

@@ -8,7 +8,7 @@ namespace Gemfall.Tutorial;
 /// <summary>The scripted board tutorial. Until its scripts land it only remembers which tutorial it runs and refuses nothing.</summary>
 public sealed class TutorialBoard : Component
 {
-    public static TutorialBoard? instance;
+    public static TutorialBoard? instance { get => GameContext.Current.tutorialBoard; set => GameContext.Current.tutorialBoard = value; }
     public Match tutorial;
     public Vector2 cellSize;
 

@@ -35,7 +35,8 @@ public class MessagesTests : RuntimeTest
     {
         var got = 0;
         Messages.Register("QuillmarManager", (_, _) => got++);
-        Parallel.For(0, 100, _ => Messages.Send("QuillmarManager", "cb"));
+        var game = GameContext.Current;
+        Parallel.For(0, 100, _ => Messages.Send(game, "QuillmarManager", "cb"));
         Frames();
         Assert.Equal(100, got);
     }

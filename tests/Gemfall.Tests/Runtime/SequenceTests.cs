@@ -180,18 +180,61 @@ public class SequenceTests : RuntimeTest
         Assert.Empty(log);
     }
 
-    [Fact]
-    public void An_exception_in_a_step_stops_that_sequence_only()
+    [Theory]
+    [InlineData("throws", "InvalidOperationException: boom")]
+    [InlineData("yields 42", "it yielded 42 (Int32)")]
+    public void A_failing_sequence_is_stopped_and_named_while_every_other_one_still_steps_that_frame(string fault, string logged)
     {
-        IEnumerator<object?> Fails() { yield return null; throw new InvalidOperationException("boom"); }
-        IEnumerator<object?> Counts() { while (true) { log.Add("tick"); yield return null; } }
+        IEnumerator<object?> Inner()
+        {
+            yield return null;
+            if (fault == "throws") throw new InvalidOperationException("boom");
+            yield return 42;
+        }
+        IEnumerator<object?> Fails()
+        {
+            try { yield return Inner(); }
+            finally { log.Add("outer finally"); }
+        }
+        IEnumerator<object?> Counts(string name) { while (true) { log.Add(name); yield return null; } }
+        var failures = new List<SequenceFailure>();
+        GameContext.Current.sequenceFailed = failures.Add;
+
+        var before = Scheduler.Start(Counts("before"));
         var bad = Scheduler.Start(Fails());
-        var good = Scheduler.Start(Counts());
-        Assert.Throws<InvalidOperationException>(() => Frames());
+        var after = Scheduler.Start(Counts("after"));
+        log.Clear();
+        Frames();
+
         Assert.False(bad.IsRunning);
-        Frames(2);
-        Assert.True(good.IsRunning);
-        Assert.True(log.Count >= 3);
+        Assert.True(before.IsRunning && after.IsRunning);
+        Assert.Equal(["before", "outer finally", "after"], log);
+        var failure = Assert.Single(failures);
+        Assert.Equal("SequenceTests.Fails", failure.sequence);
+        Assert.Contains(GameLog.Recent, m => m.StartsWith("Sequence SequenceTests.Fails failed") && m.Contains(logged));
+    }
+
+    [Fact]
+    public void A_stopped_sequence_runs_its_finally_blocks_whoever_stops_it()
+    {
+        var counter = 0;
+        IEnumerator<object?> Counted()
+        {
+            counter++;
+            try { while (true) yield return Wait.Seconds(10); }
+            finally { counter--; }
+        }
+        var stopped = Scheduler.Start(Counted());
+        var owner = Engine.root.AddChild("Owner");
+        Scheduler.Run(Counted(), owner);
+        Scheduler.Start(Counted(), owner);
+        Frames();
+        Assert.Equal(3, counter);
+
+        stopped.Stop();
+        owner.Destroy();
+        Frames();
+        Assert.Equal(0, counter);
     }
 
     [Fact]
