@@ -45,7 +45,6 @@ public sealed class GameContext
     internal StaticData.State staticData = null!;
     internal SaveManager.State save = null!;
     internal QuillmarManager.State quillmar = null!;
-    internal AudioManager.State audio = null!;
     internal Level? editorLevel;
 
     // Controllers others reach by their static instance.
@@ -65,6 +64,9 @@ public sealed class GameContext
 
     /// <summary>Recycled objects, kept across <see cref="Restart"/> so that a worker's later games allocate less.</summary>
     internal readonly Stack<Sequence> freeSequences = new();
+    // The sound and effect requests recorded for tests and tools, made at full size once.
+    internal readonly List<AudioManager.Request> audioRequests = new(AudioManager.RecordLimit);
+    internal readonly List<EffectsManager.Request> effectRequests = new(EffectsManager.RecordLimit);
 
     public GameContext() : this(new Vector2(540, 960)) { }
 
@@ -109,7 +111,8 @@ public sealed class GameContext
         staticData = new StaticData.State();
         save = new SaveManager.State();
         quillmar = new QuillmarManager.State();
-        audio = new AudioManager.State();
+        audioRequests.Clear();
+        effectRequests.Clear();
         editorLevel = null;
         contentRoot = null;
         gameManager = null;

@@ -28,11 +28,13 @@ public static class SimulationRun
 
     /// <summary>
     /// Plays one game. <paramref name="levelSource"/> is a file path, or "#N" for shipped level N. A context
-    /// from an earlier run may be given to play in again (a worker keeps one, so its pools stay warm).
+    /// from an earlier run may be given to play in again (a worker keeps one, so its pools stay warm), and
+    /// the tuning record it has read.
     /// </summary>
-    public static Result Play(string levelSource, int seed, string bot, GameContext? reuse = null)
+    public static Result Play(string levelSource, int seed, string bot, GameContext? reuse = null, GameSettings? settings = null)
     {
-        var host = new HeadlessHost(seed, reuse: reuse);
+        var host = new HeadlessHost(seed, reuse: reuse, loadSettings: settings == null);
+        if (settings != null) StaticData.gameSettings = settings;
         StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
         StaticData.showPreLevelPopup = false;
         var startFrame = host.Frame;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Gemfall.Data;
 using Gemfall.Runtime;
 
 namespace Gemfall.Headless;
@@ -44,13 +45,22 @@ public static class Simulator
         public double simulatedFramesPerSecond { get; set; }
         public int threads { get; set; }
         public double wallSeconds { get; set; }
+        /// <summary>Bytes the game allocated per run, over all runs (a worker's first runs grow its pools).</summary>
+        public long allocatedBytesPerRun { get; set; }
+        /// <summary>Median wall time of a worker's first run and of its later runs: the difference is what starting a worker costs.</summary>
+        public double firstRunMilliseconds { get; set; }
+        public double laterRunMilliseconds { get; set; }
+        public long peakWorkingSetBytes { get; set; }
     }
 
     private sealed class Worker
     {
         private readonly GameContext context = new();
+        // Read once per worker: nothing in a board game changes the tuning record, and reading it (with every
+        // level file it lists) is most of what a run would otherwise allocate.
+        private readonly GameSettings settings = GameSettings.Load(Content.Root);
 
-        public SimulationRun.Result Play(string level, int seed, string bot) => SimulationRun.Play(level, seed, bot, context);
+        public SimulationRun.Result Play(string level, int seed, string bot) => SimulationRun.Play(level, seed, bot, context, settings);
     }
 
     public static int RunSeed(int seed, int run) => unchecked(seed * 1000003 + run);
@@ -64,6 +74,9 @@ public static class Simulator
         var clock = Stopwatch.StartNew();
         var workers = new Thread[threads];
         Exception? failure = null;
+        long allocated = 0;
+        var runTimes = new double[o.runs];
+        var firstRuns = new bool[o.runs];
         for (var t = 0; t < threads; t++)
         {
             workers[t] = new Thread(() =>
@@ -71,10 +84,17 @@ public static class Simulator
                 try
                 {
                     var w = new Worker();
+                    var first = true;
                     int i;
                     while ((i = Interlocked.Increment(ref next)) < o.runs)
                     {
+                        var bytes = GC.GetAllocatedBytesForCurrentThread();
+                        var start = Stopwatch.GetTimestamp();
                         results[i] = w.Play(o.levelSource, RunSeed(o.seed, i), o.bot);
+                        runTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                        firstRuns[i] = first;
+                        first = false;
+                        Interlocked.Add(ref allocated, GC.GetAllocatedBytesForCurrentThread() - bytes);
                         o.progress?.Invoke(Interlocked.Increment(ref done), o.runs);
                     }
                 }
@@ -87,7 +107,11 @@ public static class Simulator
         if (failure != null) throw new InvalidOperationException($"a simulated run failed: {failure.Message}", failure);
 
         var r = new Report { runs = o.runs, threads = threads, wallSeconds = clock.Elapsed.TotalSeconds };
+        r.peakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
         if (o.runs == 0) return r;
+        r.allocatedBytesPerRun = allocated / o.runs;
+        r.firstRunMilliseconds = MedianOf(runTimes.Where((_, i) => firstRuns[i]));
+        r.laterRunMilliseconds = MedianOf(runTimes.Where((_, i) => !firstRuns[i]));
         r.wins = results.Count(x => x.won);
         r.winRate = (double)r.wins / o.runs;
         var moves = results.Select(x => x.movesUsed).OrderBy(x => x).ToArray();
@@ -109,6 +133,13 @@ public static class Simulator
         return r;
     }
 
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(x => x).ToArray();
+        if (sorted.Length == 0) return 0;
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
     private static double Median(int[] sorted) =>
         sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2.0;
 
@@ -121,6 +152,7 @@ public static class Simulator
         sb.AppendLine(string.Create(c, $"score: median {r.scoreMedian}, range {r.scoreMin}..{r.scoreMax}"));
         sb.AppendLine($"stars: 0: {r.stars[0]}, 1: {r.stars[1]}, 2: {r.stars[2]}, 3: {r.stars[3]}");
         sb.AppendLine(string.Create(c, $"simulated {r.simulatedSecondsPerSecond:F0} game seconds per second on {r.threads} threads ({r.wallSeconds:F2} s)"));
+        sb.AppendLine(string.Create(c, $"per run: {r.allocatedBytesPerRun / 1024.0:F0} KB allocated, {r.laterRunMilliseconds:F1} ms (a worker's first: {r.firstRunMilliseconds:F1} ms); peak memory {r.peakWorkingSetBytes / (1024.0 * 1024):F0} MB"));
         sb.AppendLine($"violations: {r.violations}");
         foreach (var v in r.violationDetails) sb.AppendLine("  " + v);
         return sb.ToString();

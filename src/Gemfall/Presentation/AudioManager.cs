@@ -23,12 +23,7 @@ public static class AudioManager
     /// <summary>Requests kept; the list is made at full size once, so recording never allocates during play.</summary>
     public const int RecordLimit = 2048;
 
-    internal sealed class State
-    {
-        public readonly List<Request> requests = new(RecordLimit);
-    }
-
-    public static List<Request> requests => GameContext.Current.audio.requests;
+    public static List<Request> requests => GameContext.Current.audioRequests;
 
     public static void PlaySound(Sounds sound, float volume)
     {

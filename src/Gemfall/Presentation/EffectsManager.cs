@@ -14,13 +14,18 @@ public sealed class EffectsManager : Component
 
     public readonly record struct Request(string kind, Vector2 pos, int color, float delay, float time, int frame, object? extra = null);
 
-    /// <summary>Requests kept; the list is made at full size with the scene, so recording never allocates during play.</summary>
+    /// <summary>Requests kept; the list is made at full size once per game, so recording never allocates during play.</summary>
     public const int RecordLimit = 2048;
 
-    public readonly List<Request> requests = new(RecordLimit);
+    /// <summary>The requests since this board opened.</summary>
+    public readonly List<Request> requests = GameContext.Current.effectRequests;
     public Vector2 cellSizeVector2;
 
-    public override void Awake() => instance = this;
+    public override void Awake()
+    {
+        instance = this;
+        requests.Clear();
+    }
 
     public override void OnDestroy()
     {
