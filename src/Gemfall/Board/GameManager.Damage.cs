@@ -50,7 +50,7 @@ public sealed partial class GameManager
 
     public IEnumerator<object?> ReducingPowerWithDelay(Cell cell, float delay)
     {
-        explodingCount += 1;
+        using var _ = CountExploding();
         var scheduled = cell.item;
         if (scheduled != null) pendingPowerHits.Add(scheduled);
         if (delay > 0) yield return Wait.Seconds(delay);
@@ -64,7 +64,6 @@ public sealed partial class GameManager
             if (p <= 1) BreakBlocker(cell, item);
             else WeakenBlocker(cell, item, p);
         }
-        explodingCount -= 1;
     }
 
     private void BreakBlocker(Cell cell, Item item)
@@ -244,7 +243,7 @@ public sealed partial class GameManager
 
     public IEnumerator<object?> DestroyingCover(Cell cell, float delay)
     {
-        explodingCount += 1;
+        using var _ = CountExploding();
         if (delay > 0) yield return Wait.Seconds(delay);
         var cover = cell.cover;
         if (cover != null)
@@ -291,7 +290,6 @@ public sealed partial class GameManager
             }
         }
         if (cell.item != null) cell.item.state = ItemState.Still;
-        explodingCount -= 1;
     }
 
     public void GroundExplosion(Cell cell, float delay)
@@ -308,7 +306,7 @@ public sealed partial class GameManager
 
     public IEnumerator<object?> DestroyingGround(Cell cell, float delay)
     {
-        explodingCount += 1;
+        using var _ = CountExploding();
         if (delay > 0) yield return Wait.Seconds(delay);
         var ground = cell.ground;
         if (ground != null)
@@ -329,12 +327,11 @@ public sealed partial class GameManager
             }
         }
         if (cell.item != null) cell.item.state = ItemState.Still;
-        explodingCount -= 1;
     }
 
     public IEnumerator<object?> SpreadingGrass(Cell cell, float delay)
     {
-        explodingCount += 1;
+        using var _ = CountExploding();
         if (delay > 0) yield return Wait.Seconds(delay);
         if (cell.ground == null)
         {
@@ -347,7 +344,6 @@ public sealed partial class GameManager
             TargetManager.GrassCollected();
         }
         if (cell.item != null) cell.item.state = ItemState.Still;
-        explodingCount -= 1;
     }
 
     /// <summary>True when a separator of any kind lies on the cell's left; a wall there breaks.</summary>

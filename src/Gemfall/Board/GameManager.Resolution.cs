@@ -616,7 +616,13 @@ public sealed partial class GameManager
 
         public void Reset() => throw new NotSupportedException();
 
-        public void Dispose() { }
+        // Stopped before its end (its board closed, say): the destruction it counted is over all the same.
+        public void Dispose()
+        {
+            if (step is not (1 or 2)) return;
+            gm.explodingCount -= 1;
+            step = 3;
+        }
     }
 
     public void DestroyKey(Cell cell)

@@ -71,6 +71,13 @@ public sealed partial class GameManager : Component
     public bool countdownBombExploding;
     public int explodingCount, fallingCount;
 
+    /// <summary>Counts a timed destruction until the returned scope is disposed (see <see cref="ExplodingScope"/>).</summary>
+    public ExplodingScope CountExploding()
+    {
+        explodingCount += 1;
+        return new ExplodingScope(this);
+    }
+
     /// <summary>Outlines drawn around the playable area (one point list per boundary).</summary>
     public readonly List<LineStripNode> borders = new();
 
