@@ -25,7 +25,8 @@ public static class GemfallProcess
         {
             var xvfb = XvfbRun ?? throw new InvalidOperationException("this test needs a display: set DISPLAY or install xvfb-run (Debian package xvfb)");
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) psi.ArgumentList.Add(a);
+            // Room for the 540 by 960 default and its margins: the first window opens at the size asked for.
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1200x24", dotnet }) psi.ArgumentList.Add(a);
         }
         else
         {
@@ -39,14 +40,41 @@ public static class GemfallProcess
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
 
+        return Wait(psi, args, null, timeout);
+    }
+
+    /// <summary>Runs gemfall on a virtual screen of the test's own; each line it prints goes to onLine as it comes.</summary>
+    public static Result Run(IEnumerable<string> args, VirtualScreen screen, Action<string>? onLine = null, TimeSpan? timeout = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AssemblyPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = screen.display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        return Wait(psi, args, onLine, timeout);
+    }
+
+    private static Result Wait(ProcessStartInfo psi, IEnumerable<string> args, Action<string>? onLine, TimeSpan? timeout)
+    {
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stdout = new System.Text.StringBuilder();
+        var stdoutDone = new TaskCompletionSource();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { stdoutDone.TrySetResult(); return; }
+            lock (stdout) stdout.AppendLine(e.Data);
+            onLine?.Invoke(e.Data);
+        };
+        p.BeginOutputReadLine();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(120)))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"gemfall {string.Join(' ', args)} did not finish in time");
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        stdoutDone.Task.Wait(TimeSpan.FromSeconds(10));
+        lock (stdout) return new Result(p.ExitCode, stdout.ToString(), stderr.Result);
     }
 }

@@ -68,6 +68,70 @@ public class WindowTests
         Assert.True(bottom.red + bottom.green + bottom.yellow > 0.01, "the lower board is not on screen");
     }
 
+    public static TheoryData<string[], bool> FirstWindowSizes => new()
+    {
+        // size options, whether the window is fitted to the screen
+        { [], true },
+        { ["--width", "540", "--height", "960"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstWindowSizes))]
+    public void TheFirstWindowFitsA1366By768ScreenUnlessASizeIsGiven(string[] size, bool fitted)
+    {
+        using var screen = VirtualScreen.Start(1366, 768);
+        using var tmp = new TempFolder();
+        var png = tmp.File("first.png");
+        List<(int x, int y, int width, int height)>? windows = null;
+        var r = GemfallProcess.Run(["--level", "1", "--screenshot", png, "--frames", "150", "--seed", "1", "--data-dir", tmp.path, "--stats", .. size], screen,
+            line => { if (line.StartsWith("first frame", StringComparison.Ordinal)) windows = screen.Windows(); });
+        Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
+
+        var w = Assert.Single(windows!);
+        var image = PngImage.Read(png);
+        Assert.Equal((w.width, w.height), (image.width, image.height));
+        if (!fitted)
+        {
+            Assert.Equal((540, 960), (w.width, w.height));
+            return;
+        }
+        // whole on the screen with room for a title bar and a task bar, in the portrait shape of 540 by 960
+        Assert.True(w.x >= 0 && w.y >= 40 && w.x + w.width <= 1366 && w.y + w.height <= 768 - 40, $"window at {w}");
+        Assert.True(w.height >= 600, $"the window shrank more than it had to: {w}");
+        Assert.InRange(w.width / (double)w.height, 0.5625 * 0.99, 0.5625 * 1.01);
+        // the whole board is drawn into it, the bottom row too
+        var bottom = Region.Of(image, 0.05f, 0.6f, 0.95f, 0.75f);
+        Assert.True(bottom.red + bottom.green + bottom.yellow > 0.01, "the lower board is not in the window");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EscapeTappedBetweenTwoFramesOpensThePause(bool tap)
+    {
+        using var screen = VirtualScreen.Start(1280, 1024);
+        using var tmp = new TempFolder();
+        var png = tmp.File("pause.png");
+        var tapped = false;
+        // Level 1 for a new player opens on its first-match tutorial, in play at once, so the key counts from the first frame.
+        var r = GemfallProcess.Run(["--level", "1", "--screenshot", png, "--frames", "300", "--seed", "1", "--data-dir", tmp.path, "--stats"], screen, line =>
+        {
+            if (!tap || !line.StartsWith("first frame", StringComparison.Ordinal)) return;
+            var w = screen.Windows().Single();
+            // Keys go to the window under the pointer: there is no window manager to give it focus.
+            screen.MovePointer(w.x + w.width / 2, w.y + 4);
+            screen.TapKey("Escape");
+            tapped = true;
+        });
+        Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
+        Assert.Equal(tap, tapped);
+
+        // the pause panel's light face in the middle of the window, or the board there
+        var image = PngImage.Read(png);
+        var middle = Region.Of(image, 0.2f, 0.485f, 0.8f, 0.505f);
+        Assert.True(tap == middle.light > 0.8, $"{middle.light:P0} of the middle is light (tapped: {tap})");
+    }
+
     [Fact]
     public void ArtSheetShowsEveryPicture()
     {
@@ -85,13 +149,13 @@ public class WindowTests
     }
 
     /// <summary>Colour statistics of a part of an image.</summary>
-    private sealed record Region(int distinctColours, double lumaSpread, double red, double green, double yellow)
+    private sealed record Region(int distinctColours, double lumaSpread, double red, double green, double yellow, double light)
     {
         public static Region Of(PngImage image, float x0, float y0, float x1, float y1)
         {
             var colours = new HashSet<int>();
             double sum = 0, sumSq = 0;
-            int n = 0, red = 0, green = 0, yellow = 0;
+            int n = 0, red = 0, green = 0, yellow = 0, light = 0;
             for (var y = (int)(y0 * image.height); y < (int)(y1 * image.height); y++)
             for (var x = (int)(x0 * image.width); x < (int)(x1 * image.width); x++)
             {
@@ -101,6 +165,7 @@ public class WindowTests
                 sum += luma;
                 sumSq += luma * luma;
                 n++;
+                if (luma > 215) light++;
                 var (hue, sat, val) = Hsv(r, g, b);
                 if (sat < 0.45 || val < 0.35) continue;
                 if (hue < 15 || hue > 345) red++;
@@ -108,7 +173,7 @@ public class WindowTests
                 else if (hue is > 90 and < 160) green++;
             }
             var mean = sum / n;
-            return new Region(colours.Count, Math.Sqrt(Math.Max(0, sumSq / n - mean * mean)), red / (double)n, green / (double)n, yellow / (double)n);
+            return new Region(colours.Count, Math.Sqrt(Math.Max(0, sumSq / n - mean * mean)), red / (double)n, green / (double)n, yellow / (double)n, light / (double)n);
         }
 
         private static (double h, double s, double v) Hsv(byte r8, byte g8, byte b8)

@@ -210,5 +210,16 @@ internal static class BoardPainter
         cv.Fill(Shape.Circle(m.X, m.Y, 0.08f), Radial(m.X - 0.02f, m.Y - 0.02f, 0.1f, Hex(0xFFE27A, 0.9f), Hex(0xFFB020, 0.9f)));
     }
 
+    /// <summary>The mark of a piece selected by a click: a warm glowing frame, open in the middle so the piece shows.</summary>
+    public static void Selection(ArtCanvas cv)
+    {
+        var tile = Shape.Box(0.5f, 0.5f, 0.45f, 0.45f, 0.14f);
+        var frame = tile.Stroke(0.045f);
+        cv.Glow(frame, Hex(0xFFE27A), 0.08f, 1f);
+        cv.Fill(tile, Hex(0xFFF4C8, 0.22f));
+        cv.Fill(frame, Vertical(0.05f, Hex(0xFFF8D8), 0.95f, Hex(0xFFB21E)));
+        cv.Fill(tile.Stroke(0.008f).Translate(0, -0.03f), new Vector4(1, 1, 1, 0.5f));
+    }
+
     public static void White(ArtCanvas cv) => cv.Fill(Shape.Box(0.5f, cv.Aspect / 2, 1, 1), Palette.White);
 }

@@ -51,6 +51,7 @@ internal static class Painters
             case "background": BoardPainter.Background(c); return true;
             case "board_back": BoardPainter.BoardBack(c); return true;
             case "cell": BoardPainter.Cell(c); return true;
+            case "cell_selected": BoardPainter.Selection(c); return true;
             case "wall": BoardPainter.Wall(c); return true;
             case "wall_indestructible": BoardPainter.IndestructibleWall(c); return true;
             case "exit": BoardPainter.Exit(c); return true;

@@ -67,6 +67,7 @@ internal sealed class PlayCommandOptions
         if (o.artSheet && w == null && h == null) (o.width, o.height) = (1200, 1000);
         if (w != null) o.width = w.Value;
         if (h != null) o.height = h.Value;
+        o.sizeGiven = w != null || h != null;
         if (r.GetValue(resize) is { } size) o.resize = Size(size);
         return o;
     }

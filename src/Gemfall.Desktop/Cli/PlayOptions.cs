@@ -15,6 +15,8 @@ internal sealed class PlayOptions
     public int? frames;
     public int width = DefaultWidth;
     public int height = DefaultHeight;
+    /// <summary>The size was asked for on the command line: it is used as given, even past the screen.</summary>
+    public bool sizeGiven;
     /// <summary>Window size to switch to after the first frame.</summary>
     public (int width, int height)? resize;
     public bool artSheet;

@@ -16,11 +16,25 @@ internal static class Keyboard
 
     public static void Feed()
     {
+        // Presses come from raylib's queue of the frame's key-down events. Comparing the key's state at
+        // two polls (IsKeyPressed) misses a key pressed and released between them: a quick tap.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var edit = EditKeyOf((KeyboardKey)k);
+            if (edit != EditKey.None) KeyInput.FeedKey(edit);
+        }
         foreach (var (key, edit) in Keys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) KeyInput.FeedKey(edit);
+            if (Raylib.IsKeyPressedRepeat(key)) KeyInput.FeedKey(edit);
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch < 0x10000) KeyInput.FeedText(((char)ch).ToString());
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) TouchInput.FeedWheel(wheel);
+    }
+
+    internal static EditKey EditKeyOf(KeyboardKey key)
+    {
+        foreach (var (k, edit) in Keys)
+            if (k == key) return edit;
+        return EditKey.None;
     }
 }

@@ -51,7 +51,9 @@ internal sealed class WindowHost
         var ids = SpriteManager.instance.AllSprites().ToList();
         var artTask = Task.Run(() => (art: ArtBook.Generate(ids, out var t), time: t));
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The monitor is known only once the window exists: open it hidden, fit it, then show it.
+        var fitToScreen = !options.sizeGiven;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (fitToScreen ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(options.width, options.height, "Gemfall");
         // Escape belongs to the game (it pauses); closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -59,6 +61,11 @@ internal sealed class WindowHost
         {
             error.WriteLine("gemfall: the window could not be opened (no usable display or OpenGL driver); use xvfb-run or `gemfall validate`");
             return GemfallCli.ExitUsage;
+        }
+        if (fitToScreen)
+        {
+            FitToMonitor();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         try
         {
@@ -68,6 +75,17 @@ internal sealed class WindowHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        var fit = FirstWindow.Fit(options.width, options.height, (int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (fit is not { } f) return;
+        Raylib.SetWindowSize(f.width, f.height);
+        Raylib.SetWindowPosition(f.x, f.y);
+        if (options.verbose) error.WriteLine($"gemfall: the window is {f.width} by {f.height} to fit the screen");
     }
 
     private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask)

@@ -15,6 +15,12 @@ public sealed partial class GameManager
     /// <summary>The pause popup while it is open.</summary>
     public Node? pausePopup;
 
+    /// <summary>The piece a click selected; a click on a neighbour swaps the two.</summary>
+    public Cell? selectedCell;
+    private ImageNode? selectionMark;
+    // Only a touch that began with nothing selected may select: a click that clears a selection ends there.
+    private bool touchMaySelect;
+
     public IEnumerator<object?> WaitAndShowTargetPopup()
     {
         while (Engine.Find<PlayPopupMarker>() != null) yield return null;
@@ -69,10 +75,12 @@ public sealed partial class GameManager
 
         if (fingerState == FingerState.Down)
         {
-            touchedCell = HoveredCell();
+            var pressed = HoveredCell();
+            touchedCell = pressed;
             if (!_Bonusing && touchedCell != null && !HasMoveableItem(touchedCell)) touchedCell = null;
             isHinting = false;
             tHint = 0;
+            if (!_Bonusing) PressWithSelection(pressed);
             return;
         }
 
@@ -81,6 +89,7 @@ public sealed partial class GameManager
         // An armed bonus takes the touch instead of a swap.
         if (_Bonusing)
         {
+            SelectCell(null);
             if (HoveredCell() == touchedCell) UseBonus(touchedCell);
             return;
         }
@@ -93,6 +102,52 @@ public sealed partial class GameManager
         if (_State != GameState.Play || touchedCell == null) return;
         if (fingerPosition.Y < p.Y - 0.3f * w) Swap(0, -1, Direction.Down);
         else if (fingerPosition.Y > p.Y + 1.3f * w) Swap(0, 1, Direction.Up);
+
+        // A click, released on the piece it pressed without swapping, selects that piece.
+        if (fingerState == FingerState.Up && touchMaySelect && _State == GameState.Play && touchedCell != null && HoveredCell() == touchedCell)
+            SelectCell(touchedCell);
+    }
+
+    /// <summary>
+    /// A press while a piece is selected: on a neighbour it swaps the two at once; anywhere else, the
+    /// selected piece included, it only clears the selection. Either way this touch selects nothing.
+    /// A refused swap leaves the press an ordinary touch, which may still drag.
+    /// </summary>
+    private void PressWithSelection(Cell? pressed)
+    {
+        var selected = selectedCell;
+        touchMaySelect = selected == null;
+        if (selected == null) return;
+        SelectCell(null);
+        if (pressed == null) return;
+        var dx = pressed.x - selected.x;
+        var dy = pressed.y - selected.y;
+        if (Math.Abs(dx) + Math.Abs(dy) != 1) return;
+        var touched = touchedCell;
+        touchedCell = selected;
+        Swap(dx, dy, dx switch { 1 => Direction.Right, -1 => Direction.Left, _ => dy > 0 ? Direction.Up : Direction.Down });
+        if (_State == GameState.Play) touchedCell = touched;
+    }
+
+    /// <summary>Selects a piece for a click-to-swap and marks its cell, or clears the selection (null).</summary>
+    public void SelectCell(Cell? cell)
+    {
+        selectedCell = cell;
+        if (cell == null)
+        {
+            if (selectionMark != null) selectionMark.visible = false;
+            return;
+        }
+        if (selectionMark == null || selectionMark.destroyed)
+        {
+            selectionMark = new ImageNode("SelectionMark", _SM.selectionSprite)
+            {
+                anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero, sizeDelta = cellSizeVector2,
+            };
+            selectionMark.SetParent(wallsLayer);
+        }
+        selectionMark.anchoredPosition = cell.pos;
+        selectionMark.visible = true;
     }
 
     /// <summary>Turns the finger's screen pixels into board units (origin at the grid's lower-left corner).</summary>
@@ -137,6 +192,7 @@ public sealed partial class GameManager
         // changed board from ever sliding a blocker or an empty cell.
         if (!HasMoveableItem(second) || !HasMoveableItem(first)) return;
 
+        SelectCell(null);
         shouldSpreadChocholate = shouldSpreadJelly = true;
         _State = GameState.Swap;
         AudioManager.PlaySound(AudioManager.Sounds.SFX_JewelSwap, 0.5f);

@@ -144,6 +144,29 @@ public static class SaveManager
         Prefs.SetString(StarsHistoryKey, JsonRecord.ToJson(starsHistory));
     }
 
+    /// <summary>
+    /// Records a won level and saves: the first win of the current level opens the next one and
+    /// appends its stars; a later win of a done level keeps the better of the old and the new stars.
+    /// </summary>
+    public static void RecordWin(int levelId, int stars)
+    {
+        if (playerData == null) return;
+        stars = Math.Clamp(stars, 0, 3);
+        var history = starsHistory.stars ??= new List<int>();
+        FitStars(history, playerData.level);
+        // Past the last level a save counts as damaged on the next start; the last level stays current.
+        if (levelId == playerData.level && playerData.level < MaxLevel)
+        {
+            playerData.level++;
+            history.Add(stars);
+        }
+        else if (levelId >= 1 && levelId < playerData.level && history[levelId - 1] < stars)
+        {
+            history[levelId - 1] = stars;
+        }
+        SavePlayerData();
+    }
+
     public static void ResetHatTrick()
     {
         if (playerData == null) return;

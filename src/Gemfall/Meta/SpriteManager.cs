@@ -67,6 +67,7 @@ public sealed class SpriteManager
     public readonly string beltCorner = "belt_corner";
     public readonly string exitSprite = "exit";
     public readonly string cellSprite = "cell";
+    public readonly string selectionSprite = "cell_selected";
     public readonly string coin = "coin";
     public readonly string[] coinPacks = Stages("coinpack", 5);
     public readonly string[] closedChests = Stages("chest_closed", 3);

@@ -194,7 +194,7 @@ public class ShippedContentTests
     {
         var texts = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Content.PathOf("locales", "en.json")))!;
         Assert.Equal("Level {CURRENT LEVEL}", texts["LEVEL_TITLE"]);
-        foreach (var term in new[] { "MOVES_TITLE", "LEVEL_COMPLETE", "OUT_OF_MOVES", "TAP_TO_SKIP" })
+        foreach (var term in new[] { "MOVES_TITLE", "LEVEL_COMPLETE", "OUT_OF_MOVES", "TAP_TO_SKIP", "RETRY", "NEXT_LEVEL" })
             Assert.False(string.IsNullOrWhiteSpace(texts[term]), term);
     }
 }

@@ -1,0 +1,104 @@
+using Gemfall.Board;
+using Gemfall.Data;
+using Gemfall.Headless;
+using Gemfall.Runtime;
+using Xunit;
+
+namespace Gemfall.Tests.Board;
+
+/// <summary>A decided level: what a win saves, and the banner's way on to the same level or the next.</summary>
+public class LevelEndTests
+{
+    private static List<int> Stars(string list) => list.Length == 0 ? new() : list.Split(',').Select(int.Parse).ToList();
+
+    [Theory]
+    // player level, stored stars, won level, stars earned: player level and stars after the win
+    [InlineData(5, "3,2,1,0", 5, 2, 6, "3,2,1,0,2")] // the first win of the current level opens the next
+    [InlineData(1, "", 1, 0, 2, "0")]
+    [InlineData(5, "3,2,1,0", 3, 3, 5, "3,2,3,0")] // a done level won again with more stars keeps them
+    [InlineData(5, "3,2,1,0", 2, 1, 5, "3,2,1,0")] // with fewer, nothing changes
+    [InlineData(5, "3,2,1,0", 9, 3, 5, "3,2,1,0")] // a level past the current one (a level file) is no progress
+    [InlineData(5, "3,2,1,0", 0, 3, 5, "3,2,1,0")]
+    public void A_win_records_the_players_level_and_stars_in_the_save(int level, string stored, int won, int earned, int levelAfter, string starsAfter)
+    {
+        var store = new MemoryPreferenceStore();
+        _ = new HeadlessHost(store: store);
+        SaveManager.playerData = new PlayerData { level = level, coins = 77, hatTrick = 1, levelChest = 4 };
+        SaveManager.starsHistory = new StarsHistory { stars = Stars(stored) };
+
+        SaveManager.RecordWin(won, earned);
+
+        // read back from the store, as the next start of the game does
+        SaveManager.Reset();
+        SaveManager.LoadPlayerData();
+        var saved = SaveManager.playerData!;
+        Assert.Equal(levelAfter, saved.level);
+        Assert.Equal(Stars(starsAfter), SaveManager.starsHistory.stars);
+        // the rest of the record is left to the win popup's own bookkeeping
+        Assert.Equal((77, 1, 4), (saved.coins, saved.hatTrick, saved.levelChest));
+    }
+
+    [Fact]
+    public void Winning_the_last_level_keeps_the_save_readable()
+    {
+        var store = new MemoryPreferenceStore();
+        _ = new HeadlessHost(store: store);
+        SaveManager.playerData = new PlayerData { level = SaveManager.MaxLevel, coins = 77 };
+        SaveManager.RecordWin(SaveManager.MaxLevel, 3);
+        SaveManager.Reset();
+        SaveManager.LoadPlayerData();
+        Assert.Equal((SaveManager.MaxLevel, 77), (SaveManager.playerData!.level, SaveManager.playerData.coins));
+        Assert.Equal(0, GameLog.errorCount);
+    }
+
+    /// <summary>Level 50 with one move: the swap of "22.2" takes the three pieces of the only objective, or leaves it far away.</summary>
+    private static GameManager Decide(HeadlessHost host, bool win)
+    {
+        var gm = new StripedBoard(new LevelBuilder { id = 50, moves = 1, farObjective = false }, "22.2").WithSpareMove()
+            .Load(host, classicSlot: 1, classicAmount: win ? 3 : 999);
+        host.DragCell(2, 0, Direction.Right);
+        Assert.True(host.RunUntil(() => gm._State is GameManager.GameState.Win or GameManager.GameState.Lose, 30 * 20));
+        Assert.Equal(win ? GameManager.GameState.Win : GameManager.GameState.Lose, gm._State);
+        return gm;
+    }
+
+    [Fact]
+    public void A_won_level_is_saved_and_its_banner_plays_the_next_level()
+    {
+        var store = new MemoryPreferenceStore();
+        var host = new HeadlessHost(store: store);
+        SaveManager.playerData = new PlayerData { level = 50 };
+        var gm = Decide(host, win: true);
+
+        Assert.Equal(51, SaveManager.playerData.level);
+        Assert.Equal(gm.ScoreManager.starLevel, SaveManager.starsHistory.stars[^1]);
+        Assert.Contains("\"level\":51", Prefs.GetString(SaveManager.PlayerDataKey));
+        Assert.NotNull(host.FindNode("RetryButton"));
+
+        host.TapNode("NextLevelButton");
+        Assert.True(host.RunUntil(() => GameManager.instance != gm && host.Board._State == GameManager.GameState.Play, 30 * 20));
+        Assert.Equal(51, host.Board.level!.id);
+        Assert.Same(StaticData.loadedLevel, host.Board.level);
+    }
+
+    [Theory]
+    [InlineData(50, false)] // the current level lost: the next one is still closed
+    [InlineData(60, true)] // a done level lost: the next one is open already
+    public void A_lost_level_offers_a_retry_and_the_next_level_only_when_it_is_open(int playerLevel, bool nextOffered)
+    {
+        var host = new HeadlessHost();
+        SaveManager.playerData = new PlayerData { level = playerLevel };
+        var gm = Decide(host, win: false);
+
+        Assert.Equal(playerLevel, SaveManager.playerData.level);
+        Assert.Equal(nextOffered, host.FindNode("NextLevelButton") != null);
+        Assert.Equal("Out of moves", Assert.IsType<LabelNode>(host.FindNode("DecisionText")).text);
+
+        host.TapNode("RetryButton");
+        Assert.True(host.RunUntil(() => GameManager.instance != gm && host.Board._State == GameManager.GameState.Play, 30 * 20));
+        // the same level from its start
+        Assert.Equal(50, host.Board.level!.id);
+        Assert.Equal(1, host.Board._Moves);
+        Assert.Null(host.FindNode("DecisionBanner"));
+    }
+}
