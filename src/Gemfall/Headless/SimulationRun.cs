@@ -27,15 +27,18 @@ public static class SimulationRun
         public List<string> swaps { get; set; } = new();
     }
 
-    /// <summary>Plays one game. <paramref name="levelSource"/> is a file path, or "#N" for shipped level N.</summary>
-    public static string Run(string levelSource, int seed, string bot, string contentRoot)
+    /// <summary>
+    /// Plays one game. <paramref name="levelSource"/> is a file path, or "#N" for shipped level N;
+    /// <paramref name="faultAfterTurn"/> is the test-only fault of <see cref="Simulator.Options.faultAfterTurn"/>.
+    /// </summary>
+    public static string Run(string levelSource, int seed, string bot, string contentRoot, int faultAfterTurn)
     {
         Content.Root = contentRoot;
-        var result = Play(levelSource, seed, bot);
+        var result = Play(levelSource, seed, bot, faultAfterTurn);
         return JsonSerializer.Serialize(result);
     }
 
-    public static Result Play(string levelSource, int seed, string bot)
+    public static Result Play(string levelSource, int seed, string bot, int faultAfterTurn = 0)
     {
         var host = new HeadlessHost(seed);
         StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
@@ -70,6 +73,7 @@ public static class SimulationRun
                 result.violation = $"turn {result.swaps.Count} did not settle within {TurnFrameBudget} frames (state {gm._State})";
                 break;
             }
+            if (result.swaps.Count == faultAfterTurn) BreakBoard(gm);
             if (gm._State == GameManager.GameState.Play) result.violation = BoardInvariants.Check(gm);
             if (gm._Moves == movesBefore && gm._State == GameManager.GameState.Play)
                 result.violation ??= $"the possible move {cell.x},{cell.y},{dir} did not stand";
@@ -81,6 +85,17 @@ public static class SimulationRun
         result.stars = gm.ScoreManager.starLevel;
         result.frames = host.Frame - startFrame;
         return result;
+    }
+
+    /// <summary>The test-only fault: a piece left claimed by an explosion, as a lost hit would leave it.</summary>
+    private static void BreakBoard(GameManager gm)
+    {
+        foreach (var cell in gm._Cells)
+        {
+            if (cell.item == null) continue;
+            cell.item.state = ItemState.Exploding;
+            return;
+        }
     }
 
     private static bool Decided(GameManager gm) => gm._State is GameManager.GameState.Win or GameManager.GameState.Lose;

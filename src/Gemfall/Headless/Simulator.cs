@@ -27,6 +27,11 @@ public static class Simulator
         public string bot = "greedy";
         public int threads = Environment.ProcessorCount;
         public Action<int, int>? progress;
+        /// <summary>
+        /// Test only: the run numbered <see cref="faultRun"/> breaks its board on purpose after turn
+        /// <see cref="faultAfterTurn"/> (0: never), so tests can see a broken board caught and reported.
+        /// </summary>
+        internal int faultAfterTurn, faultRun;
     }
 
     public sealed class Report
@@ -61,8 +66,8 @@ public static class Simulator
             run = assembly.GetType(typeof(SimulationRun).FullName!)!.GetMethod(nameof(SimulationRun.Run))!;
         }
 
-        public SimulationRun.Result Play(string level, int seed, string bot) =>
-            JsonSerializer.Deserialize<SimulationRun.Result>((string)run.Invoke(null, new object[] { level, seed, bot, Content.Root })!)!;
+        public SimulationRun.Result Play(string level, int seed, string bot, int faultAfterTurn) =>
+            JsonSerializer.Deserialize<SimulationRun.Result>((string)run.Invoke(null, new object[] { level, seed, bot, Content.Root, faultAfterTurn })!)!;
     }
 
     public static int RunSeed(int seed, int run) => unchecked(seed * 1000003 + run);
@@ -87,7 +92,7 @@ public static class Simulator
                     int i;
                     while ((i = Interlocked.Increment(ref next)) < o.runs)
                     {
-                        results[i] = w.Play(o.levelSource, RunSeed(o.seed, i), o.bot);
+                        results[i] = w.Play(o.levelSource, RunSeed(o.seed, i), o.bot, i == o.faultRun ? o.faultAfterTurn : 0);
                         o.progress?.Invoke(Interlocked.Increment(ref done), o.runs);
                     }
                 }
