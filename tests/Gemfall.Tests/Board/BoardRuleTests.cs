@@ -71,6 +71,10 @@ public class BoardRuleTests
             new[] { "xxxo" }, "lantern 1,1 2; lantern 8,8 3", "state Play"
         },
         {
+            "a hit on the lowest piece of a manuscript takes its top piece", new[] { "22.2" }, "manuscript 1,1; manuscript 1,2; manuscript 1,3", "3,0,Left",
+            new[] { "xxxo" }, "manuscript 1,1 2; manuscript 1,2 2; manuscript 1,3 0; score 60", "state Play"
+        },
+        {
             "a flower loses a petal to a match beside it", new[] { "22.2" }, "flower 1,1", "3,0,Left",
             new[] { "xxxo" }, "flower 1,1 3; score 60", "state Play"
         },

@@ -7,7 +7,7 @@ namespace Gemfall.Tests.Board;
 /// place things on a fixture and to say what a cell must hold afterwards.
 /// <list type="bullet">
 /// <item>h, v, b: horizontal rocket, vertical rocket, bomb (N = colour value, 1 by default); m: mega.</item>
-/// <item>box, metal, cookie, flower, licorice, chocolate, chest, lantern, key, watch: blockers and items (N = power).</item>
+/// <item>box, metal, cookie, flower, licorice, chocolate, chest, lantern, manuscript, key, watch: blockers and items (N = power).</item>
 /// <item>colouredbox X,Y POWER COLOUR; countdown X,Y TURNS COLOUR.</item>
 /// <item>jelly, chain, ice, water (N = power); stone (N = power), grass.</item>
 /// <item>wall-left, wall-up (the wall on that side of the cell); exit.</item>
@@ -27,7 +27,7 @@ internal static class BoardText
         ["countdown"] = ItemType.CountdownBomb, ["box"] = ItemType.Box, ["colouredbox"] = ItemType.ColoredBox,
         ["metal"] = ItemType.Metal, ["cookie"] = ItemType.Cookie, ["flower"] = ItemType.Flower, ["licorice"] = ItemType.Licorice,
         ["chocolate"] = ItemType.Chocolate, ["chest"] = ItemType.Chest, ["lantern"] = ItemType.Lantern, ["key"] = ItemType.Key,
-        ["watch"] = ItemType.Watch,
+        ["watch"] = ItemType.Watch, ["manuscript"] = ItemType.Manuscrit,
     };
 
     public static readonly IReadOnlyDictionary<string, CoverType> Covers = new Dictionary<string, CoverType>
