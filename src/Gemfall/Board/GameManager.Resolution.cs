@@ -113,6 +113,14 @@ public sealed partial class GameManager
     private static string? ColourSprite(string[] sprites, int color) => color >= 0 && color < sprites.Length ? sprites[color] : null;
 
     /// <summary>A blocker by its kind: the power of pieces, specials and countdown bombs is not hit points.</summary>
+    /// <summary>
+    /// Whether a rocket, bomb or colour clearing hits the cell's item: a resting one, or one whose cover is
+    /// still taking earlier hits. Covers and grounds take every hit, however far apart the hits land;
+    /// only blockers are limited, by their once-per-frame rule.
+    /// </summary>
+    private static bool TakesBlast(Cell cell, Item item) =>
+        item.state == ItemState.Still || (item.state == ItemState.LosingCover && cell.cover != null);
+
     private static bool IsBlocker(Item item) =>
         item.power > 0 && item.type is not (ItemType.Classic or ItemType.UsedCombo or ItemType.Horizontal or ItemType.Vertical
             or ItemType.Bomb or ItemType.Mega or ItemType.CountdownBomb or ItemType.Key);
@@ -253,7 +261,7 @@ public sealed partial class GameManager
             if (item != null)
             {
                 var stops = CanStopRockets(c);
-                if (item.state == ItemState.Still)
+                if (TakesBlast(c, item))
                 {
                     var had = c.spreadGrass;
                     if (grass) c.spreadGrass = true;
@@ -316,7 +324,7 @@ public sealed partial class GameManager
             var c = _Cells[x, y];
             if (x > cell.x - 1) DestroyLeftSeparator(c);
             if (y < cell.y + 1) DestroyTopSeparator(c);
-            if (c.item is not { state: ItemState.Still } hit || hit.type == ItemType.Mega) continue;
+            if (c.item is not { } hit || !TakesBlast(c, hit) || hit.type == ItemType.Mega) continue;
             if (grass) c.spreadGrass = true;
             hit.state = ItemState.Exploding;
             ExplodeItemFromCell(c, delay, false);
@@ -350,7 +358,7 @@ public sealed partial class GameManager
             if (!HasSameColor(x, y, color)) continue;
             var c = _Cells[x, y];
             var target = c.item!;
-            if (target.state != ItemState.Still) continue;
+            if (!TakesBlast(c, target)) continue;
             if (grass) c.spreadGrass = true;
             target.state = ItemState.Exploding;
             effectsManager.LightningFromTo(centre, CellCentre(c), delay, 1);

@@ -29,9 +29,11 @@ public static class SimulationRun
     /// <summary>
     /// Plays one game. <paramref name="levelSource"/> is a file path, or "#N" for shipped level N. A context
     /// from an earlier run may be given to play in again (a worker keeps one, so its pools stay warm), and
-    /// the tuning record it has read.
+    /// the tuning record it has read; <paramref name="faultAfterTurn"/> is the test-only fault of
+    /// <see cref="Simulator.Options.faultAfterTurn"/>.
     /// </summary>
-    public static Result Play(string levelSource, int seed, string bot, GameContext? reuse = null, GameSettings? settings = null)
+    public static Result Play(string levelSource, int seed, string bot, GameContext? reuse = null, GameSettings? settings = null,
+        int faultAfterTurn = 0)
     {
         var host = new HeadlessHost(seed, reuse: reuse, loadSettings: settings == null);
         if (settings != null) StaticData.gameSettings = settings;
@@ -67,6 +69,7 @@ public static class SimulationRun
                 result.violation = $"turn {result.swaps.Count} did not settle within {TurnFrameBudget} frames (state {gm._State})";
                 break;
             }
+            if (result.swaps.Count == faultAfterTurn) BreakBoard(gm);
             if (gm._State == GameManager.GameState.Play) result.violation = BoardInvariants.Check(gm);
             if (gm._Moves == movesBefore && gm._State == GameManager.GameState.Play)
                 result.violation ??= $"the possible move {cell.x},{cell.y},{dir} did not stand";
@@ -78,6 +81,17 @@ public static class SimulationRun
         result.stars = gm.ScoreManager.starLevel;
         result.frames = host.Frame - startFrame;
         return result;
+    }
+
+    /// <summary>The test-only fault: a piece left claimed by an explosion, as a lost hit would leave it.</summary>
+    private static void BreakBoard(GameManager gm)
+    {
+        foreach (var cell in gm._Cells)
+        {
+            if (cell.item == null) continue;
+            cell.item.state = ItemState.Exploding;
+            return;
+        }
     }
 
     private static bool Decided(GameManager gm) => gm._State is GameManager.GameState.Win or GameManager.GameState.Lose;

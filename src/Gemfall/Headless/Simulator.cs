@@ -25,6 +25,11 @@ public static class Simulator
         public string bot = "greedy";
         public int threads = Environment.ProcessorCount;
         public Action<int, int>? progress;
+        /// <summary>
+        /// Test only: the run numbered <see cref="faultRun"/> breaks its board on purpose after turn
+        /// <see cref="faultAfterTurn"/> (0: never), so tests can see a broken board caught and reported.
+        /// </summary>
+        internal int faultAfterTurn, faultRun;
     }
 
     public sealed class Report
@@ -60,7 +65,8 @@ public static class Simulator
         // level file it lists) is most of what a run would otherwise allocate.
         private readonly GameSettings settings = GameSettings.Load(Content.Root);
 
-        public SimulationRun.Result Play(string level, int seed, string bot) => SimulationRun.Play(level, seed, bot, context, settings);
+        public SimulationRun.Result Play(string level, int seed, string bot, int faultAfterTurn) =>
+            SimulationRun.Play(level, seed, bot, context, settings, faultAfterTurn);
     }
 
     public static int RunSeed(int seed, int run) => unchecked(seed * 1000003 + run);
@@ -90,7 +96,7 @@ public static class Simulator
                     {
                         var bytes = GC.GetAllocatedBytesForCurrentThread();
                         var start = Stopwatch.GetTimestamp();
-                        results[i] = w.Play(o.levelSource, RunSeed(o.seed, i), o.bot);
+                        results[i] = w.Play(o.levelSource, RunSeed(o.seed, i), o.bot, i == o.faultRun ? o.faultAfterTurn : 0);
                         runTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                         firstRuns[i] = first;
                         first = false;

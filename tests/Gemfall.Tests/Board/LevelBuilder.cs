@@ -80,6 +80,41 @@ public sealed class LevelBuilder
         return this;
     }
 
+    /// <summary>
+    /// Places what <see cref="Rows"/> cannot draw, written as <see cref="BoardText"/> entries: specials,
+    /// blockers, covers, grounds, walls, exits and objectives ("goal NAME AMOUNT").
+    /// </summary>
+    public LevelBuilder Place(string text)
+    {
+        foreach (var e in BoardText.Parse(text))
+        {
+            if (e.kind == "goal")
+            {
+                goals.Add((e.name, e.n ?? 1));
+                continue;
+            }
+            var (x, y) = (e.x, e.y);
+            if (BoardText.Covers.TryGetValue(e.kind, out var cover)) Cover(x, y, cover, e.n ?? 1);
+            else if (BoardText.Grounds.TryGetValue(e.kind, out var ground)) Ground(x, y, ground, e.n ?? 1);
+            else if (e.kind == "wall-left") Wall(x, y, Direction.Left);
+            else if (e.kind == "wall-up") Wall(x, y, Direction.Up);
+            else if (e.kind == "exit") Exit(x, y);
+            else
+            {
+                var type = BoardText.Items[e.kind];
+                switch (type)
+                {
+                    case ItemType.Horizontal or ItemType.Vertical or ItemType.Bomb: Piece(x, y, type, e.n ?? 1); break;
+                    case ItemType.CountdownBomb or ItemType.ColoredBox: Item(x, y, type, e.n ?? 1, e.m ?? 1); break;
+                    default: Item(x, y, type, e.n ?? 1); break;
+                }
+            }
+        }
+        return this;
+    }
+
+    private readonly List<(string name, int amount)> goals = new();
+
     public LevelBuilder Portal(int inX, int inY, int outX, int outY)
     {
         portals.AddRange(new[] { inX, inY, outX, outY });
@@ -94,6 +129,7 @@ public sealed class LevelBuilder
             l.targetItems.Add(ItemType.Watch);
             l.targetAmounts.Add(99);
         }
+        foreach (var (name, amount) in goals) BoardText.AddGoal(l, name, amount);
         for (var x = 0; x < 9; x++)
         for (var y = 0; y < 9; y++)
         {
