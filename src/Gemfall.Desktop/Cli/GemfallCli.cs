@@ -38,7 +38,7 @@ internal static class GemfallCli
         var files = new Argument<string[]>("files") { Arity = ArgumentArity.ZeroOrMore, Description = "Level files to check (default: every shipped level)." };
         var validate = new Command("validate", "Check level files: one line per file, exit code 0 only when all are valid.") { files };
         var validateCode = 0;
-        validate.SetAction(r => validateCode = LevelValidation.Run(r.GetValue(files) ?? [], output));
+        validate.SetAction(r => validateCode = LevelValidation.Run(r.GetValue(files) ?? [], output, Directory.GetCurrentDirectory()));
         root.Add(validate);
 
         int? toolCode = null;
