@@ -143,7 +143,7 @@ public sealed class LevelValidationTests : IDisposable
     }
 
     [Fact]
-    public void A_pipe_or_a_device_is_refused_without_waiting_for_it()
+    public async Task A_pipe_or_a_device_is_refused_without_waiting_for_it()
     {
         if (!OperatingSystem.IsLinux()) return;
         var fifo = Path.Combine(dir, "level.json");
@@ -153,8 +153,8 @@ public sealed class LevelValidationTests : IDisposable
         // Nothing ever writes to the pipe: opening it would block for good.
         var run = Task.Run(() => LevelValidation.Run([fifo, "/dev/null"], output, dir));
 
-        Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "the validator opened the pipe");
-        Assert.Equal(LevelValidation.ExitUnreadable, run.Result);
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(30))) == run, "the validator opened the pipe");
+        Assert.Equal(LevelValidation.ExitUnreadable, await run);
         Assert.Equal(
             $"{fifo}: cannot be read: it is a named pipe, not a file{Environment.NewLine}/dev/null: cannot be read: it is a device, not a file{Environment.NewLine}",
             output.ToString());
