@@ -20,6 +20,7 @@ public class BoardBenchmarks
     private HeadlessHost host = null!;
     private GameManager gm = null!;
     private Level level = null!;
+    private GameSettings settings = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -29,6 +30,7 @@ public class BoardBenchmarks
             host = new HeadlessHost(seed);
             StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
             StaticData.showPreLevelPopup = false;
+            settings = StaticData.gameSettings!;
             level = SaveManager.LoadLevelForPlay(Level);
             gm = host.LoadLevelNumber(Level);
             var board = gm;
@@ -43,7 +45,18 @@ public class BoardBenchmarks
     [Benchmark]
     public bool CheckIfMatch() => gm.CheckIfMatch();
 
-    /// <summary>The board scene built from the level record: grid, outlines, pieces, colours, belts and objectives.</summary>
+    /// <summary>
+    /// The board scene built from the level record: grid, outlines, pieces, colours, belts and
+    /// objectives. Each build starts a fresh engine, because boards replaced in one engine are not
+    /// all released and would weigh on every later build.
+    /// </summary>
     [Benchmark]
-    public GameManager BuildLevel() => host.LoadLevel(level);
+    public GameManager BuildLevel()
+    {
+        var fresh = new HeadlessHost(1, loadSettings: false);
+        StaticData.gameSettings = settings;
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        StaticData.showPreLevelPopup = false;
+        return fresh.LoadLevel(level);
+    }
 }
