@@ -8,8 +8,10 @@ using Gemfall.Runtime;
 namespace Gemfall.Bench;
 
 /// <summary>
-/// Times the board's hot paths on a full shipped board, headless: the possible-move search, the board
-/// scan, and whole turns simulated from swap to settled board. Usage: Gemfall.Bench [level] [runs].
+/// Throughput of the game headless: whole turns from swap to settled board on one thread, and how the
+/// simulator scales over worker threads. Usage: Gemfall.Bench [level] [runs] for turns,
+/// Gemfall.Bench scaling [level] [runs] for the simulator. The board's micro benchmarks (possible-move
+/// search, board scan, building a level) are in bench/Gemfall.MicroBench.
 /// </summary>
 internal static class Program
 {
@@ -17,6 +19,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        var scaling = args.Length > 0 && args[0] == "scaling";
+        if (scaling) args = args[1..];
         var levelNumber = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var l) ? l : 1;
         var runs = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 7;
         var levelCount = GameSettings.Load(Content.Root).levels.Length;
@@ -26,6 +30,8 @@ internal static class Program
             return 2;
         }
 
+        if (scaling) return Scaling(levelNumber, runs);
+
         var (host, gm, seed) = QuietBoard(levelNumber);
         if (host == null)
         {
@@ -33,17 +39,11 @@ internal static class Program
             return 1;
         }
 
-        var moves = Measure(runs, 20_000, () => gm.FindPossibleMoves(false));
-        var scan = Measure(runs, 200_000, () => gm.CheckIfMatch());
         var hasMove = gm.FindPossibleMoves(false);
         var turns = MeasureTurns(levelNumber, runs, turnsPerRun: 10);
 
         Console.WriteLine($"Board benchmark: level {levelNumber}, seed {seed}, {runs} runs, medians{(Debugger.IsAttached ? " (debugger attached)" : "")}");
         Console.WriteLine($"  board: {gm.hintCells.Count} possible moves listed, a move {(hasMove ? "exists" : "does not exist")}");
-        Console.WriteLine();
-        Console.WriteLine($"  {"operation",-34} {"ns/call",12} {"bytes/call",12}");
-        Console.WriteLine($"  {"FindPossibleMoves(false)",-34} {moves.ns,12:F1} {moves.bytes,12:F1}");
-        Console.WriteLine($"  {"CheckIfMatch() (no match on board)",-34} {scan.ns,12:F1} {scan.bytes,12:F1}");
         Console.WriteLine();
         Console.WriteLine($"  {"full turn, swap to settled board",-34} {"frames/s",12} {"sim s/wall s",12} {"frames/turn",12} {"bytes/frame",12}");
         Console.WriteLine($"  {$"(up to 10 turns a run, at least {turns.turns})",-34} {turns.framesPerSecond,12:F0} {turns.simulatedPerWall,12:F1} {turns.framesPerTurn,12:F1} {turns.bytesPerFrame,12:F1}");
@@ -71,24 +71,40 @@ internal static class Program
         return host.RunUntil(() => board._State == GameManager.GameState.Play) ? host : null;
     }
 
-    /// <summary>Median time and allocation per call over several runs of many calls each.</summary>
-    private static (double ns, double bytes) Measure(int runs, int calls, Func<bool> call)
+    /// <summary>
+    /// The simulator's speed on 1, 2, 4 ... threads up to every core: bot games of the level (20 per
+    /// thread, at least 40), each count timed <paramref name="runs"/> times; medians.
+    /// </summary>
+    private static int Scaling(int levelNumber, int runs)
     {
-        var sink = false;
-        for (var i = 0; i < calls / 10; i++) sink ^= call();
-        var ns = new double[runs];
-        var bytes = new double[runs];
-        for (var run = 0; run < runs; run++)
+        var counts = new List<int>();
+        for (var t = 1; t < Environment.ProcessorCount; t *= 2) counts.Add(t);
+        counts.Add(Environment.ProcessorCount);
+        Console.WriteLine($"Simulator scaling: level {levelNumber}, greedy bot, {runs} runs per thread count, medians{(Debugger.IsAttached ? " (debugger attached)" : "")}");
+        Console.WriteLine();
+        Console.WriteLine($"  {"threads",8} {"games",8} {"sim s/wall s",14} {"speed-up",10} {"wall s",10}");
+        double? single = null;
+        foreach (var threads in counts)
         {
-            var allocated = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < calls; i++) sink ^= call();
-            watch.Stop();
-            bytes[run] = (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / calls;
-            ns[run] = watch.Elapsed.TotalNanoseconds / calls;
+            var games = Math.Max(40, 20 * threads);
+            var speeds = new double[runs];
+            var walls = new double[runs];
+            for (var run = 0; run < runs; run++)
+            {
+                var report = Simulator.Run(new Simulator.Options { levelSource = "#" + levelNumber, runs = games, seed = Seed + run, threads = threads });
+                if (report.violations > 0)
+                {
+                    Console.Error.WriteLine($"Level {levelNumber} broke a board rule: {report.violationDetails[0]}");
+                    return 1;
+                }
+                speeds[run] = report.simulatedSecondsPerSecond;
+                walls[run] = report.wallSeconds;
+            }
+            var speed = Median(speeds);
+            single ??= speed;
+            Console.WriteLine($"  {threads,8} {games,8} {speed,14:F0} {speed / single.Value,10:F2} {Median(walls),10:F2}");
         }
-        GC.KeepAlive(sink);
-        return (Median(ns), Median(bytes));
+        return 0;
     }
 
     /// <summary>

@@ -72,6 +72,96 @@ public class CommandLineTests
         Assert.DoesNotContain("   at ", bad.stdout + bad.stderr);
     }
 
+    [Theory]
+    [InlineData(new[] { "{good}" }, 0)]
+    [InlineData(new[] { "{good}", "{short}" }, 1)]
+    [InlineData(new[] { "{good}", "{missing}" }, 2)]
+    [InlineData(new[] { "{short}", "{folder}" }, 2)]
+    public void ValidateExitsZeroWhenAllAreValidOneWhenSomeAreNotAndTwoWhenAFileCannotBeRead(string[] files, int expected)
+    {
+        using var tmp = new TempFolder();
+        var args = Fill(files, tmp);
+        var r = GemfallProcess.Run(["validate", .. args], withDisplay: false);
+        Assert.True(r.exitCode == expected, r.stdout + r.stderr);
+        Assert.Equal(args.Length, r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.DoesNotContain("   at ", r.stdout + r.stderr);
+    }
+
+    [Fact]
+    public void ValidateWithoutFilesChecksTheLevelsOfTheTreeItRunsInAndNamesThemFromThere()
+    {
+        using var tmp = new TempFolder();
+        Directory.CreateDirectory(tmp.File("content/levels"));
+        File.WriteAllText(tmp.File("content/settings.json"), "{\"levels\": [\"a.json\", \"b.json\"]}");
+        File.WriteAllText(tmp.File("content/levels/a.json"), GoodLevel());
+        // An edit since the last build: the tree's copy is checked, not the one beside the program.
+        File.WriteAllText(tmp.File("content/levels/b.json"), GoodLevel().Replace("\"moves\":", "\"mooves\":"));
+
+        var r = GemfallProcess.Run(["validate"], withDisplay: false, workingDirectory: tmp.path);
+
+        Assert.Equal(1, r.exitCode);
+        var lines = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(["content/levels/a.json: OK", "content/levels/b.json: 'mooves' is not a level key (did you mean 'moves'?)"], lines);
+    }
+
+    public static TheoryData<string[], string> BadToolInvocations => new()
+    {
+        { ["replay", "--level", "1", "--swap", "3,4"], "write X,Y,DIR such as 3,4,Up (see gemfall replay --help)" },
+        { ["replay", "--level", "1", "--level-file", "{good}"], "exactly one of --level N or --level-file FILE (see gemfall replay --help)" },
+        { ["replay", "--level", "x"], "--level expects a whole number, not 'x' (see gemfall replay --help)" },
+        { ["replay", "--level-file", "{missing}"], "missing.json: cannot be read: there is no such file" },
+        { ["simulate", "--level", "1"], "simulate needs --runs R (see gemfall simulate --help)" },
+        { ["simulate", "--runs", "2"], "exactly one of --level N or --level-file FILE (see gemfall simulate --help)" },
+        { ["simulate", "--level", "1", "--runs", "2", "--bot", "clever"], "--bot must be greedy or random, not 'clever' (see gemfall simulate --help)" },
+        { ["simulate", "--level-file", "{folder}", "--runs", "2"], "cannot be read: it is a folder, not a file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadToolInvocations))]
+    public void AToolsMistakeIsOneLinePointingToThatToolsHelp(string[] args, string expected)
+    {
+        using var tmp = new TempFolder();
+        var r = GemfallProcess.Run(Fill(args, tmp), withDisplay: false);
+        Assert.Equal(2, r.exitCode);
+        var line = Assert.Single(r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.EndsWith(expected, line);
+        Assert.Equal("", r.stdout);
+    }
+
+    [Fact]
+    public void ReplayOfALevelNumberReportsStarsObjectivesAndTheBoard()
+    {
+        var r = GemfallProcess.Run(["replay", "--level", "2", "--seed", "4", "--swap", "0,0,Left"], withDisplay: false);
+        Assert.True(r.exitCode == 0, r.stderr);
+        var lines = r.stdout.Split('\n');
+        Assert.Matches(@"^level 2 \(seed 4\): Play, \d+ moves left, score \d+, [0-3] stars$", lines[0]);
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^objective target\w+ \d+( \(colour [1-6]\))?: \d+ left$"));
+        Assert.Contains("swap 1: 0,0 Left refused", lines);
+        Assert.Equal(9, lines.Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d [1-6#.a-zA-Z]{9}$")));
+    }
+
+    [Fact]
+    public void SimulateSaysWhatItNeedsAndGivesTheStarsOfWinsAndLossesApart()
+    {
+        var help = GemfallProcess.Run(["simulate", "--help"], withDisplay: false);
+        Assert.Equal(0, help.exitCode);
+        var options = help.stdout.Split('\n').Select(l => l.Trim()).ToList();
+        Assert.Contains(options, l => l.StartsWith("--runs") && l.Contains("(required)"));
+        Assert.Contains(options, l => l.StartsWith("--level ") && l.Contains("required: this or --level-file"));
+        Assert.Contains(options, l => l.StartsWith("--seed") && l.Contains("(default 1)"));
+        Assert.Contains(options, l => l.StartsWith("--bot") && l.Contains("greedy (the default"));
+        Assert.Contains(options, l => l.StartsWith("--threads") && l.Contains("default: every core"));
+
+        var r = GemfallProcess.Run(["simulate", "--level", "1", "--runs", "4", "--threads", "2"], withDisplay: false);
+        Assert.True(r.exitCode == 0, r.stderr);
+        var wins = System.Text.RegularExpressions.Regex.Match(r.stdout, @"runs 4, wins (\d)");
+        var won = System.Text.RegularExpressions.Regex.Match(r.stdout, @"\nstars of wins \((\d)\): 0: \d, 1: \d, 2: \d, 3: \d\n");
+        var lost = System.Text.RegularExpressions.Regex.Match(r.stdout, @"\nstars of losses \((\d)\): 0: \d, 1: \d, 2: \d, 3: \d\n");
+        Assert.True(wins.Success && won.Success && lost.Success, r.stdout);
+        Assert.Equal(wins.Groups[1].Value, won.Groups[1].Value);
+        Assert.Equal(4, int.Parse(won.Groups[1].Value) + int.Parse(lost.Groups[1].Value));
+    }
+
     [Fact]
     public void HelpListsTheOptions()
     {
@@ -81,7 +171,7 @@ public class CommandLineTests
             Assert.Contains(option, r.stdout);
     }
 
-    /// <summary>Replaces {good}, {broken}, {short}, {missing} and {nofolder} by paths in the scratch folder.</summary>
+    /// <summary>Replaces {good}, {broken}, {short}, {missing}, {nofolder} and {folder} by paths in the scratch folder.</summary>
     private static string[] Fill(string[] args, TempFolder tmp)
     {
         var good = tmp.File("good.json");
@@ -93,7 +183,8 @@ public class CommandLineTests
             .Replace("{broken}", tmp.File("broken.json"))
             .Replace("{short}", tmp.File("short.json"))
             .Replace("{missing}", tmp.File("missing.json"))
-            .Replace("{nofolder}", tmp.File("no-such-folder"))).ToArray();
+            .Replace("{nofolder}", tmp.File("no-such-folder"))
+            .Replace("{folder}", tmp.path)).ToArray();
     }
 
     /// <summary>A shipped level: a valid file by construction.</summary>

@@ -16,11 +16,17 @@ public static class GemfallProcess
     public static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
     /// <summary>Runs gemfall; withDisplay false removes the display variables, true provides one (real or virtual).</summary>
-    public static Result Run(IEnumerable<string> args, bool withDisplay, TimeSpan? timeout = null)
+    public static Result Run(IEnumerable<string> args, bool withDisplay, TimeSpan? timeout = null, string? workingDirectory = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory != null)
+        {
+            psi.WorkingDirectory = workingDirectory;
+            // The content folder is then found from the working directory, not named by the caller's setting.
+            psi.Environment.Remove("GEMFALL_CONTENT");
+        }
         if (withDisplay && !HasDisplay)
         {
             var xvfb = XvfbRun ?? throw new InvalidOperationException("this test needs a display: set DISPLAY or install xvfb-run (Debian package xvfb)");

@@ -36,9 +36,9 @@ internal static class GemfallCli
         root.Add(play);
 
         var files = new Argument<string[]>("files") { Arity = ArgumentArity.ZeroOrMore, Description = "Level files to check (default: every shipped level)." };
-        var validate = new Command("validate", "Check level files: one line per file, exit code 0 only when all are valid.") { files };
+        var validate = new Command("validate", "Check level files (default: the levels of the source tree it is run in, else the shipped ones): one line per file; exit code 0 when all are valid, 1 when some are not, 2 when a file cannot be read.") { files };
         var validateCode = 0;
-        validate.SetAction(r => validateCode = LevelValidation.Run(r.GetValue(files) ?? [], output));
+        validate.SetAction(r => validateCode = LevelValidation.Run(r.GetValue(files) ?? [], output, Directory.GetCurrentDirectory()));
         root.Add(validate);
 
         int? toolCode = null;
@@ -56,9 +56,11 @@ internal static class GemfallCli
             error.WriteLine($"gemfall: {e.Message}");
             return ExitUsage;
         }
+        // A subcommand's mistakes are explained by that subcommand's help.
+        var help = parsed.CommandResult.Command == root ? "gemfall --help" : $"gemfall {parsed.CommandResult.Command.Name} --help";
         if (parsed.Errors.Count > 0)
         {
-            error.WriteLine($"gemfall: {parsed.Errors[0].Message} (see gemfall --help)");
+            error.WriteLine($"gemfall: {parsed.Errors[0].Message} (see {help})");
             return ExitUsage;
         }
 
@@ -66,7 +68,7 @@ internal static class GemfallCli
         int code;
         try
         {
-            code = Guarded(error, () => parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false }), ref failed);
+            code = Guarded(error, help, () => parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false }), ref failed);
         }
         catch (Exception e)
         {
@@ -80,7 +82,7 @@ internal static class GemfallCli
         if (chosen == null) return code;
         try
         {
-            return Guarded(error, () => PlayCommand.Run(chosen, output, error), ref failed);
+            return Guarded(error, help, () => PlayCommand.Run(chosen, output, error), ref failed);
         }
         catch (Exception e)
         {
@@ -90,13 +92,19 @@ internal static class GemfallCli
     }
 
     /// <summary>Runs a command, turning the failures a user can act on into one line and an exit code.</summary>
-    private static int Guarded(TextWriter error, Func<int> run, ref bool failed)
+    private static int Guarded(TextWriter error, string help, Func<int> run, ref bool failed)
     {
         try
         {
             return run();
         }
-        catch (Exception e) when (e is UsageException or LevelFormatException)
+        catch (UsageException e)
+        {
+            failed = true;
+            error.WriteLine($"gemfall: {e.Message} (see {help})");
+            return ExitUsage;
+        }
+        catch (LevelFormatException e)
         {
             failed = true;
             error.WriteLine($"gemfall: {e.Message}");

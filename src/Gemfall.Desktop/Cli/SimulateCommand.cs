@@ -11,17 +11,17 @@ namespace Gemfall.Desktop.Cli;
 /// </summary>
 internal sealed class SimulateCommand
 {
-    private readonly Option<int?> level = PlayCommandOptions.Whole("--level", "Simulate this shipped level number.", 1, 100000);
-    private readonly Option<string?> levelFile = new("--level-file") { Description = "Simulate the level in this JSON file." };
-    private readonly Option<int?> runs = PlayCommandOptions.Whole("--runs", "How many games the bot plays.", 1, 1_000_000);
-    private readonly Option<int?> seed = PlayCommandOptions.Whole("--seed", "Seed of the first run (run i uses a seed derived from it and i).", int.MinValue, int.MaxValue);
-    private readonly Option<string?> bot = new("--bot") { Description = "greedy (the hint's move) or random (a uniform possible move)." };
-    private readonly Option<int?> threads = PlayCommandOptions.Whole("--threads", "Worker threads (default: every core).", 1, 1024);
-    private readonly Option<bool> json = new("--json") { Description = "Print one JSON object." };
+    private readonly Option<int?> level = PlayCommandOptions.Whole("--level", "Simulate this shipped level number (required: this or --level-file).", 1, 100000);
+    private readonly Option<string?> levelFile = new("--level-file") { Description = "Simulate the level in this JSON file (required: this or --level)." };
+    private readonly Option<int?> runs = PlayCommandOptions.Whole("--runs", "How many games the bot plays (required).", 1, 1_000_000);
+    private readonly Option<int?> seed = PlayCommandOptions.Whole("--seed", "Seed of the first run; run i uses a seed derived from it and i (default 1).", int.MinValue, int.MaxValue);
+    private readonly Option<string?> bot = new("--bot") { Description = "The bot: greedy (the default; plays the hint's move) or random (any possible move)." };
+    private readonly Option<int?> threads = PlayCommandOptions.Whole("--threads", $"Worker threads (default: every core, {Environment.ProcessorCount} here).", 1, 1024);
+    private readonly Option<bool> json = new("--json") { Description = "Print one JSON object instead of text." };
 
     public Command Build(Action<int> report)
     {
-        var c = new Command("simulate", "A bot plays a level many times headless; reports win rate, moves, score, stars and speed.")
+        var c = new Command("simulate", "A bot plays a level many times headless; reports win rate, moves, score, stars of wins and of losses, and speed.")
         {
             level, levelFile, runs, seed, bot, threads, json,
         };
@@ -43,7 +43,8 @@ internal sealed class SimulateCommand
         string source, replayFile;
         if (file != null)
         {
-            LevelFile.Read(file);
+            // A board that can never settle would stall every worker or overflow its stack.
+            LevelValidation.CheckSettles(LevelFile.Read(file), file);
             source = Path.GetFullPath(file);
             replayFile = file;
         }
@@ -53,7 +54,7 @@ internal sealed class SimulateCommand
             StaticData.gameSettings = settings;
             var index = SaveManager.GetSourceLevelID(n!.Value);
             replayFile = settings.levelNames[index];
-            LevelFile.Parse(settings.levels[index], replayFile);
+            LevelValidation.CheckSettles(LevelFile.Parse(settings.levels[index], replayFile), replayFile);
             source = "#" + n.Value;
         }
 

@@ -37,13 +37,11 @@ internal static class JsonFault
     private static string One(Type t) =>
         t == typeof(string) ? "a text" :
         t == typeof(bool) ? "true or false" :
-        t.IsEnum ? $"an integer ({t.Name} value)" :
-        t == typeof(int) ? "an integer" : $"a {t.Name}";
+        t.IsEnum || t == typeof(int) ? "an integer" : $"a {t.Name}";
 
     private static string Many(Type t) =>
         t == typeof(string) ? "texts" :
-        t == typeof(bool) ? "true/false values" :
-        t.IsEnum ? $"integers ({t.Name} values)" : "integers";
+        t == typeof(bool) ? "true/false values" : "integers";
 
     private static string FirstSentence(string m)
     {

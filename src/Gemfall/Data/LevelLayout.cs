@@ -10,6 +10,9 @@ public sealed class LevelLayout
 {
     public const int X = 9, Y = 9;
 
+    /// <summary>The moves counter has room for three digits.</summary>
+    public const int MaxMoves = 999;
+
     /// <summary>Highest strength each layer has pictures for.</summary>
     public static int MaxStrength(ItemType t) => t switch
     {
@@ -49,8 +52,12 @@ public sealed class LevelLayout
         CheckLength(level.topSeparators.Count, "topSeparators");
         CheckLength(level.leftSeparators.Count, "leftSeparators");
         if (level.colorCount is < 1 or > 6) throw Fault($"'colorCount' is {level.colorCount}, it must be 1 to 6");
-        if (level.moves < 1) throw Fault($"'moves' is {level.moves}, it must be at least 1");
+        if (level.moves is < 1 or > MaxMoves) throw Fault($"'moves' is {level.moves}, it must be 1 to {MaxMoves}");
         if (level.stars.Length != 3) throw Fault($"'stars' has {level.stars.Length} entries, it must have 3");
+        if (level.stars[0] < 1) throw Fault($"'stars' starts at {level.stars[0]}, a score threshold is at least 1");
+        for (var i = 1; i < 3; i++)
+            if (level.stars[i] <= level.stars[i - 1])
+                throw Fault($"'stars' is {level.stars[0]}, {level.stars[1]}, {level.stars[2]}: each threshold must be above the one before");
 
         var free = 0;
         for (var x = 0; x < X; x++)
@@ -69,7 +76,7 @@ public sealed class LevelLayout
             if (c.ground == GroundType.Stone) c.groundPower = Strength(level, where, "stone", SpriteStages.Stone);
 
             c.item = CheckEnum(level.items[k], "items", k);
-            if (c.item == ItemType.SuperMega || c.item == ItemType.UsedCombo) throw Fault($"{where}: item {(int)c.item} ({c.item}) exists only during play");
+            if (c.item == ItemType.SuperMega || c.item == ItemType.UsedCombo) throw Fault($"{where}: item {(int)c.item} exists only during play, a level cannot place it");
             switch (c.item)
             {
                 case ItemType.Classic or ItemType.Horizontal or ItemType.Vertical or ItemType.Bomb:
@@ -80,7 +87,7 @@ public sealed class LevelLayout
                     c.color = Colour(level, where);
                     break;
                 case ItemType.Box or ItemType.Metal or ItemType.Cookie:
-                    c.itemPower = Strength(level, where, c.item.ToString(), MaxStrength(c.item));
+                    c.itemPower = Strength(level, where, c.item.ToString().ToLowerInvariant(), MaxStrength(c.item));
                     break;
                 case ItemType.ColoredBox:
                     c.itemPower = Strength(level, where, "coloured box", SpriteStages.ColoredBox);
@@ -193,9 +200,23 @@ public sealed class LevelLayout
 
     private static T CheckEnum<T>(T value, string list, int index) where T : struct, Enum
     {
-        if (!Enum.IsDefined(value)) throw Fault($"'{list}' entry {index} is {Convert.ToInt32(value)}, not a {typeof(T).Name} value");
+        if (!Enum.IsDefined(value)) throw Fault($"'{list}' entry {index} is {Convert.ToInt32(value)}, which is no {Noun<T>()}");
         return value;
     }
+
+    /// <summary>What an entry of a list names, in the words of the level file rather than the code's type names.</summary>
+    private static string Noun<T>() => typeof(T).Name switch
+    {
+        nameof(CellType) => "cell type",
+        nameof(ItemType) => "item type",
+        nameof(CoverType) => "cover type",
+        nameof(GroundType) => "ground type",
+        nameof(PathType) => "path type",
+        nameof(SeparatorType) => "wall type",
+        nameof(Direction) => "direction (0 up, 1 down, 2 left, 3 right)",
+        nameof(Match) => "combo",
+        _ => "known value",
+    };
 
     private static LevelFormatException Fault(string message) => new(message);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Gemfall.Board;
 using Gemfall.Data;
+using Gemfall.Objectives;
 using Gemfall.Runtime;
 
 namespace Gemfall.Headless;
@@ -23,12 +24,19 @@ public static class Replay
     public const int ExitOk = 0, ExitFailure = 1, ExitBadInput = 2;
 
     /// <summary>
-    /// Plays the swaps (x, y of the dragged cell, direction) and writes the result to
+    /// Plays the swaps (x, y of the dragged cell, direction) on a level file and writes the result to
     /// <paramref name="stdout"/>, as one JSON object when <paramref name="json"/> is set. Bad input (an
-    /// unreadable or malformed level file, a swap off the board) writes one line to
-    /// <paramref name="stderr"/> and returns 2; a failure of the game itself returns 1.
+    /// unreadable or malformed level file, a level that cannot settle, a swap off the board) writes one
+    /// line to <paramref name="stderr"/> and returns 2; a failure of the game itself returns 1.
     /// </summary>
-    public static int Run(string levelFile, int seed, IReadOnlyList<(int x, int y, Direction dir)> swaps, bool json, TextWriter stdout, TextWriter stderr)
+    public static int Run(string levelFile, int seed, IReadOnlyList<(int x, int y, Direction dir)> swaps, bool json, TextWriter stdout, TextWriter stderr) =>
+        Run(levelFile, null, seed, swaps, json, stdout, stderr);
+
+    /// <summary>As <see cref="Run(string, int, IReadOnlyList{ValueTuple{int, int, Direction}}, bool, TextWriter, TextWriter)"/>, on shipped level number <paramref name="levelNumber"/> as the game loads it for play.</summary>
+    public static int RunLevelNumber(int levelNumber, int seed, IReadOnlyList<(int x, int y, Direction dir)> swaps, bool json, TextWriter stdout, TextWriter stderr) =>
+        Run(null, levelNumber, seed, swaps, json, stdout, stderr);
+
+    private static int Run(string? levelFile, int? levelNumber, int seed, IReadOnlyList<(int x, int y, Direction dir)> swaps, bool json, TextWriter stdout, TextWriter stderr)
     {
         for (var i = 0; i < swaps.Count; i++)
         {
@@ -45,20 +53,28 @@ public static class Replay
             }
         }
 
-        Level level;
-        try { level = LevelFile.Read(levelFile); }
-        catch (LevelFormatException e)
+        Level? level = null;
+        if (levelFile != null)
         {
-            stderr.WriteLine($"replay: {e.Message}");
-            return ExitBadInput;
+            try
+            {
+                level = LevelFile.Read(levelFile);
+                // A board that can never settle would hang the replay or overflow its stack.
+                LevelValidation.CheckSettles(level, levelFile);
+            }
+            catch (LevelFormatException e)
+            {
+                stderr.WriteLine($"replay: {e.Message}");
+                return ExitBadInput;
+            }
         }
 
         string output;
         try
         {
-            output = Play(level, levelFile, seed, swaps, json);
+            output = Play(level, levelFile ?? $"level {levelNumber}", levelNumber, seed, swaps, json);
         }
-        catch (GameSettingsException e)
+        catch (Exception e) when (e is GameSettingsException or LevelFormatException)
         {
             stderr.WriteLine($"replay: {e.Message}");
             return ExitBadInput;
@@ -98,20 +114,28 @@ public static class Replay
         return cut < 0 ? s : s[..cut];
     }
 
-    private static string Play(Level level, string levelFile, int seed, IReadOnlyList<(int x, int y, Direction dir)> swaps, bool json)
+    private static string Play(Level? level, string name, int? levelNumber, int seed, IReadOnlyList<(int x, int y, Direction dir)> swaps, bool json)
     {
         // An in-memory preference store: a replay never reads or writes the player's records.
         var host = new HeadlessHost(seed, store: new MemoryPreferenceStore());
         StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
         StaticData.showPreLevelPopup = false;
-        var gm = host.LoadLevel(level);
+        GameManager gm;
+        if (level != null) gm = host.LoadLevel(level);
+        else
+        {
+            var settings = StaticData.gameSettings!;
+            var index = SaveManager.GetSourceLevelID(levelNumber!.Value);
+            LevelValidation.CheckSettles(LevelFile.Parse(settings.levels[index], settings.levelNames[index]), settings.levelNames[index]);
+            gm = host.LoadLevelNumber(levelNumber.Value);
+        }
         host.RunUntil(() => Settled(gm), TurnFrameBudget);
 
         var results = new List<string>(swaps.Count);
         foreach (var (x, y, dir) in swaps)
             results.Add(PlaySwap(host, gm, x, y, dir));
 
-        return json ? ToJson(gm, swaps, results) : ToText(gm, levelFile, seed, swaps, results);
+        return json ? ToJson(gm, swaps, results) : ToText(gm, name, seed, swaps, results);
     }
 
     private static bool Settled(GameManager gm) =>
@@ -150,7 +174,7 @@ public static class Replay
         for (var i = 0; i < targets.Count; i++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append(inv, $"{{\"kind\": \"{targets[i].kind}\", \"key\": {targets[i].key}, \"left\": {targets[i].left}}}");
+            sb.Append(inv, $"{{\"kind\": \"{targets[i].kind}\", \"key\": {FileKey(targets[i])}, \"left\": {targets[i].left}}}");
         }
         sb.Append("], \"swaps\": [");
         for (var i = 0; i < swaps.Count; i++)
@@ -166,7 +190,7 @@ public static class Replay
             if (x + y > 0) sb.Append(',');
             var c = gm._Cells[x, y];
             var item = c.item;
-            sb.Append(inv, $"{{\"x\":{x},\"y\":{y},\"type\":{(int)c.type},\"item\":{(int)(item?.type ?? ItemType.None)},\"color\":{(item == null ? -1 : item.color)},")
+            sb.Append(inv, $"{{\"x\":{x},\"y\":{y},\"type\":{(int)c.type},\"item\":{(int)(item?.type ?? ItemType.None)},\"color\":{(item == null ? 0 : ColorValue(item.color))},")
               .Append(inv, $"\"power\":{item?.power ?? 0},\"chameleon\":{(item?.isChameleon == true ? "true" : "false")},")
               .Append(inv, $"\"cover\":{(int)(c.cover?.type ?? CoverType.None)},\"coverPower\":{c.cover?.power ?? 0},")
               .Append(inv, $"\"ground\":{(int)(c.ground?.type ?? GroundType.None)},\"groundPower\":{c.ground?.power ?? 0},")
@@ -181,13 +205,18 @@ public static class Replay
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(inv, $"{levelFile} (seed {seed}): {gm._State}, {gm._Moves} moves left, score {gm.ScoreManager.wonPoints}\n");
+        sb.Append(inv, $"{levelFile} (seed {seed}): {gm._State}, {gm._Moves} moves left, score {gm.ScoreManager.wonPoints}, {gm.ScoreManager.starLevel} stars\n");
+        foreach (var t in gm.TargetManager._Targets)
+        {
+            var colour = t.kind is "classic" or "coloredBox" ? $" (colour {ColorValue(t.key)})" : "";
+            sb.Append(inv, $"objective {ListName(t.kind)} {FileKey(t)}{colour}: {t.left} left\n");
+        }
         for (var i = 0; i < swaps.Count; i++)
         {
             var (x, y, dir) = swaps[i];
             sb.Append(inv, $"swap {i + 1}: {x},{y} {dir} {results[i]}\n");
         }
-        sb.Append("board, top row first (digit: piece colour; h v b m: rocket, rocket, bomb, mega; other letters: blockers; . empty; # no cell):\n");
+        sb.Append("board, top row first (digit: piece colour 1 to 6 as in 'colors'; h v b m: rocket, rocket, bomb, mega; other letters: blockers; . empty; # no cell):\n");
         for (var y = gm._Y - 1; y >= 0; y--)
         {
             sb.Append(inv, $"{y} ");
@@ -200,6 +229,22 @@ public static class Replay
         return sb.ToString();
     }
 
+    /// <summary>A piece colour as level files write it: 1 to 6 for colour slots 0 to 5; 0 for none.</summary>
+    private static int ColorValue(int colour) => colour < 0 ? 0 : Array.IndexOf(StaticData.colorsOrder, colour) + 1;
+
+    /// <summary>An objective's key as its list in the level file holds it; colour objectives list a slot, one less than the colour.</summary>
+    private static int FileKey(Target t) => t.kind is "classic" or "coloredBox" ? ColorValue(t.key) - 1 : t.key;
+
+    private static string ListName(string kind) => kind switch
+    {
+        "cover" => "targetCovers",
+        "ground" => "targetGrounds",
+        "combo" => "targetCombos",
+        "classic" => "targetClassics",
+        "coloredBox" => "targetColorBox",
+        _ => "targetItems",
+    };
+
     private static char Glyph(Cell c)
     {
         if (c.type != CellType.Free) return '#';
@@ -207,7 +252,7 @@ public static class Replay
         if (item == null) return '.';
         return item.type switch
         {
-            ItemType.Classic or ItemType.CountdownBomb when item.color is >= 0 and <= 9 => (char)('0' + item.color),
+            ItemType.Classic or ItemType.CountdownBomb when ColorValue(item.color) > 0 => (char)('0' + ColorValue(item.color)),
             ItemType.Horizontal => 'h',
             ItemType.Vertical => 'v',
             ItemType.Bomb => 'b',

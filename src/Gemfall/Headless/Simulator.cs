@@ -44,6 +44,9 @@ public static class Simulator
         public int scoreMin { get; set; }
         public int scoreMax { get; set; }
         public int[] stars { get; set; } = new int[4];
+        /// <summary>Stars histograms (0 to 3) of the won runs and of the lost ones; a run stopped by a violation is in neither.</summary>
+        public int[] starsWon { get; set; } = new int[4];
+        public int[] starsLost { get; set; } = new int[4];
         public int violations { get; set; }
         public List<string> violationDetails { get; set; } = new();
         public double simulatedSecondsPerSecond { get; set; }
@@ -126,7 +129,13 @@ public static class Simulator
         (r.movesUsedMin, r.movesUsedMax) = (moves[0], moves[^1]);
         r.scoreMedian = Median(scores);
         (r.scoreMin, r.scoreMax) = (scores[0], scores[^1]);
-        foreach (var x in results) r.stars[Math.Clamp(x.stars, 0, 3)]++;
+        foreach (var x in results)
+        {
+            var s = Math.Clamp(x.stars, 0, 3);
+            r.stars[s]++;
+            if (x.won) r.starsWon[s]++;
+            else if (x.lost) r.starsLost[s]++;
+        }
         for (var i = 0; i < results.Length; i++)
         {
             if (results[i].violation is not { } v) continue;
@@ -156,7 +165,8 @@ public static class Simulator
         sb.AppendLine(string.Create(c, $"runs {r.runs}, wins {r.wins}, win rate {r.winRate:P1}"));
         sb.AppendLine(string.Create(c, $"moves used: median {r.movesUsedMedian}, range {r.movesUsedMin}..{r.movesUsedMax}"));
         sb.AppendLine(string.Create(c, $"score: median {r.scoreMedian}, range {r.scoreMin}..{r.scoreMax}"));
-        sb.AppendLine($"stars: 0: {r.stars[0]}, 1: {r.stars[1]}, 2: {r.stars[2]}, 3: {r.stars[3]}");
+        sb.AppendLine($"stars of wins ({r.starsWon.Sum()}): 0: {r.starsWon[0]}, 1: {r.starsWon[1]}, 2: {r.starsWon[2]}, 3: {r.starsWon[3]}");
+        sb.AppendLine($"stars of losses ({r.starsLost.Sum()}): 0: {r.starsLost[0]}, 1: {r.starsLost[1]}, 2: {r.starsLost[2]}, 3: {r.starsLost[3]}");
         sb.AppendLine(string.Create(c, $"simulated {r.simulatedSecondsPerSecond:F0} game seconds per second on {r.threads} threads ({r.wallSeconds:F2} s)"));
         sb.AppendLine(string.Create(c, $"per run: {r.allocatedBytesPerRun / 1024.0:F0} KB allocated, {r.laterRunMilliseconds:F1} ms (a worker's first: {r.firstRunMilliseconds:F1} ms); peak memory {r.peakWorkingSetBytes / (1024.0 * 1024):F0} MB"));
         sb.AppendLine($"violations: {r.violations}");

@@ -74,7 +74,14 @@ public sealed class ReplayTests : IDisposable
             Assert.Equal((i / 9, i % 9), (cells[i].GetProperty("x").GetInt32(), cells[i].GetProperty("y").GetInt32()));
         }
         var hole = cells[8];
-        Assert.Equal((0, 0, -1), (hole.GetProperty("type").GetInt32(), hole.GetProperty("item").GetInt32(), hole.GetProperty("color").GetInt32()));
+        Assert.Equal((0, 0, 0), (hole.GetProperty("type").GetInt32(), hole.GetProperty("item").GetInt32(), hole.GetProperty("color").GetInt32()));
+        // Colours are numbered as the level file numbers them, so the untouched columns read back as written.
+        for (var x = 4; x < 8; x++)
+        for (var y = 1; y < 7; y++)
+            Assert.Equal(StripedBoard.Filler(x, y) - '0', cells[x * 9 + y].GetProperty("color").GetInt32());
+        // Objective keys are the values of their lists in the file: the classic objective names slot 0.
+        Assert.Equal(new[] { ("classic", 0), ("item", (int)ItemType.Watch) },
+            root.GetProperty("targets").EnumerateArray().Select(t => (t.GetProperty("kind").GetString()!, t.GetProperty("key").GetInt32())));
         var box = cells[8 * 9];
         Assert.Equal((2, (int)ItemType.Box, 1), (box.GetProperty("type").GetInt32(), box.GetProperty("item").GetInt32(), box.GetProperty("power").GetInt32()));
         Assert.Equal(JsonValueKind.False, box.GetProperty("chameleon").ValueKind);
@@ -101,12 +108,17 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("swap 1: 4,4 Right undone\n", output);
         Assert.Contains("swap 2: 0,0 Left refused\n", output);
         Assert.Contains("swap 4: 2,0 Right stood\n", output);
-        Assert.Contains("19 moves left", output);
+        Assert.Matches(@"^\S+ \(seed 5\): (Play|Win|Lose), 19 moves left, score [1-9]\d*, [0-3] stars\n", output);
+        Assert.Matches(@"\nobjective targetClassics 0 \(colour 1\): \d+ left\n", output);
         var rows = output.Split('\n').Where(l => l.Length == 11 && char.IsDigit(l[0]) && l[1] == ' ').ToList();
         Assert.Equal(9, rows.Count);
         Assert.Equal("8 ", rows[0][..2]);
         Assert.Equal('#', rows[0][2]);
         Assert.Equal('B', rows[8][10]);
+        // The digits are the level file's colour values: the columns the swap left alone read as written.
+        for (var x = 4; x < 8; x++)
+        for (var y = 1; y < 7; y++)
+            Assert.Equal(StripedBoard.Filler(x, y), rows[8 - y][2 + x]);
     }
 
     [Fact]

@@ -82,6 +82,8 @@ public class LevelFileTests
         { "{\"targetItems\": null}", "'targetItems' is null" },
         { "{\"cells\": [2, 2]}", "'cells' has 2 entries" },
         { "{}", "'cells' has 0 entries" },
+        { "", "the file is empty" },
+        { "  \r\n ", "the file is empty" },
     };
 
     [Theory]
@@ -94,11 +96,11 @@ public class LevelFileTests
     {
         { "grounds=short", "'grounds' has 80 entries, the level has 81 Free cells" },
         { "leftSeparators=short", "'leftSeparators' has 80 entries" },
-        { "cells[5]=7", "'cells' entry 5 is 7, not a CellType value" },
-        { "items[3]=23", "'items' entry 3 is 23, not a ItemType value" },
+        { "cells[5]=7", "'cells' entry 5 is 7, which is no cell type" },
+        { "items[3]=23", "'items' entry 3 is 23, which is no item type" },
         { "items[3]=7", "exists only during play" },
         { "items[0]=9", "'powers' has 0 entries" },
-        { "items[0]=9;powers=4", "strength 4 of the Box is outside 1 to 3" },
+        { "items[0]=9;powers=4", "strength 4 of the box is outside 1 to 3" },
         { "covers[0]=2;powers=3", "strength 3 of the chain is outside 1 to 2" },
         { "grounds[0]=1;powers=0", "strength 0 of the stone" },
         { "items[0]=18;powers=0", "strength 0 of the countdown bomb is below 1" },
@@ -125,6 +127,9 @@ public class LevelFileTests
         { "targetItems=30;targetAmounts=1,1", "'targetItems' entry 0 is 30" },
         { "colorCount=7", "'colorCount' is 7, it must be 1 to 6" },
         { "moves=0", "'moves' is 0" },
+        { "moves=1000", "'moves' is 1000, it must be 1 to 999" },
+        { "stars=10,30,20", "each threshold must be above the one before" },
+        { "stars=0,10,20", "a score threshold is at least 1" },
         { "stars=1,2", "'stars' has 2 entries, it must have 3" },
     };
 

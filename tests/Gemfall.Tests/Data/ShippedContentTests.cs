@@ -22,7 +22,7 @@ public class ShippedContentTests
     public void Every_listed_level_passes_validation()
     {
         var output = new StringWriter();
-        var code = LevelValidation.Run(Array.Empty<string>(), output);
+        var code = LevelValidation.Run(Array.Empty<string>(), output, Content.Root, Content.Root);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == 0, output.ToString());
         Assert.Equal(settings.levels.Length, lines.Length);
