@@ -108,7 +108,7 @@ public class SafetyNetTests
         var root = doc.RootElement;
         Assert.Equal(new[]
         {
-            "runs", "wins", "winRate", "movesUsedMedian", "movesUsedMin", "movesUsedMax", "scoreMedian", "scoreMin", "scoreMax", "stars",
+            "runs", "wins", "winRate", "movesUsedMedian", "movesUsedMin", "movesUsedMax", "scoreMedian", "scoreMin", "scoreMax", "stars", "starsWon", "starsLost",
             "violations", "violationDetails", "simulatedSecondsPerSecond", "simulatedFramesPerSecond", "threads", "wallSeconds",
             "allocatedBytesPerRun", "firstRunMilliseconds", "laterRunMilliseconds", "peakWorkingSetBytes",
         }, root.EnumerateObject().Select(p => p.Name));

@@ -343,7 +343,9 @@ public class MatchDetectionTests
     {
         var host = new HeadlessHost();
         var gm = new StripedBoard(".2.......", "2.22.....", ".........", ".........", "11.1.....").Load(host);
+        // Both searches once first: the first call may size their lists.
         gm.FindPossibleMoves(false);
+        gm.FindPossibleMoves(true);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 50; i++)
         {
