@@ -35,6 +35,12 @@ public static class GameApp
         Board.BoardScene.Register();
     }
 
+    /// <summary>
+    /// Opens the game as a player starting the app sees it. Hosts that are given no level to open
+    /// (the window without options, play scripts) start here, so they follow the game's own start.
+    /// </summary>
+    public static void Launch() => StartBoard(new BoardStart());
+
     /// <summary>Loads the tuning record and the player's records, prepares the level and opens the board.</summary>
     public static void StartBoard(BoardStart start)
     {

@@ -1,5 +1,6 @@
 using Gemfall.Data;
 using Gemfall.Desktop.Host;
+using Gemfall.Headless.Scripts;
 using Gemfall.Runtime;
 
 namespace Gemfall.Desktop.Cli;
@@ -13,6 +14,7 @@ internal static class PlayCommand
     public static int Run(PlayOptions o, TextWriter output, TextWriter error)
     {
         if (o.levelFile != null) LevelFile.Read(o.levelFile);
+        if (o.script != null) return RunScript(o, output, error);
         if (o.screenshot != null)
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(o.screenshot));
@@ -36,5 +38,31 @@ internal static class PlayCommand
             return GemfallCli.ExitUsage;
         }
         return new WindowHost(o, store, output, error).Run();
+    }
+
+    /// <summary>
+    /// A script is read and checked before the window opens, and plays on a copy of the save: whatever
+    /// the script does, the player's records on disk stay as they were.
+    /// </summary>
+    private static int RunScript(PlayOptions o, TextWriter output, TextWriter error)
+    {
+        Script script;
+        IPreferenceStore store;
+        try
+        {
+            script = ScriptParser.ReadFile(o.script!);
+            store = Directory.Exists(o.dataDir) ? ScriptSession.ReadSave(o.dataDir) : new MemoryPreferenceStore();
+        }
+        catch (Exception e) when (e is ScriptFormatException or IOException)
+        {
+            error.WriteLine(e.Message);
+            return GemfallCli.ExitUsage;
+        }
+        if (!DisplayCheck.HasDisplay())
+        {
+            error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return GemfallCli.ExitUsage;
+        }
+        return new WindowHost(o, store, output, error, script).Run();
     }
 }

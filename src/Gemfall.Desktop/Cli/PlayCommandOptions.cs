@@ -22,10 +22,11 @@ internal sealed class PlayCommandOptions
     private readonly Option<string?> artFilter = new("--art-filter") { Description = "With --art-sheet: show only pictures whose id contains this text." };
     private readonly Option<bool> stats = new("--stats") { Description = "Print start-up and frame timings." };
     private readonly Option<bool> verbose = new("--verbose") { Description = "Print the game's log and the graphics library's messages." };
+    private readonly Option<string?> script = new("--script") { Description = "Play this script in the window, drawing every frame (see docs/scripts.md; `gemfall script` runs one headless)." };
 
     public void AddTo(Command command)
     {
-        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig, autoplay })
+        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig, autoplay, script })
             command.Add(o);
     }
 
@@ -69,6 +70,10 @@ internal sealed class PlayCommandOptions
         if (h != null) o.height = h.Value;
         o.sizeGiven = w != null || h != null;
         if (r.GetValue(resize) is { } size) o.resize = Size(size);
+        o.script = r.GetValue(script);
+        if (o.script is { Length: 0 }) throw new UsageException("--script needs a file name");
+        if (o.script != null && (o.screenshot != null || o.frames != null || o.autoplay || o.artSheet))
+            throw new UsageException("--script cannot be used with --screenshot, --frames, --autoplay or --art-sheet; the script's own commands do those");
         return o;
     }
 

@@ -26,6 +26,8 @@ internal sealed class PlayOptions
     public Native.AdsMode ads = Native.AdsMode.On;
     public string? remoteConfig;
     public bool autoplay;
+    /// <summary>A play script to run in the window instead of taking the mouse and keyboard.</summary>
+    public string? script;
 
     /// <summary>The user's data folder: ~/.local/share/Gemfall on Linux.</summary>
     public static string DefaultDataDir()

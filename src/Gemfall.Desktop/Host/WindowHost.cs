@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime;
+using System.Runtime.ExceptionServices;
 using Gemfall.Data;
 using Gemfall.Desktop.Art;
 using Gemfall.Desktop.ArtSheet;
 using Gemfall.Desktop.Cli;
 using Gemfall.Desktop.Rendering;
+using Gemfall.Headless.Scripts;
 using Gemfall.Meta;
 using Gemfall.Runtime;
 using Raylib_cs;
@@ -20,7 +22,7 @@ namespace Gemfall.Desktop.Host;
 /// </summary>
 internal sealed class WindowHost
 {
-    private const float FrameTime = 1f / 30f;
+    internal const float FrameTime = 1f / 30f;
     private const int WarmUpFrames = 5;
 
     private readonly PlayOptions options;
@@ -29,11 +31,14 @@ internal sealed class WindowHost
     private readonly TextWriter error;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly float aspect;
+    private readonly Script? script;
     public const float MaxAspect = 0.75f;
 
-    public WindowHost(PlayOptions options, IPreferenceStore store, TextWriter output, TextWriter error)
+    /// <summary>With a script, the window plays it instead of taking the mouse and keyboard.</summary>
+    public WindowHost(PlayOptions options, IPreferenceStore store, TextWriter output, TextWriter error, Script? script = null)
     {
         this.options = options;
+        this.script = script;
         this.store = store;
         this.output = output;
         this.error = error;
@@ -116,7 +121,14 @@ internal sealed class WindowHost
         GameApp.Boot(box.Size, options.seed);
         Prefs.store = store;
         // A failed sequence is already stopped and logged; the player plays on and a developer gets the details.
-        GameContext.Current.sequenceFailed = f => Cli.CrashReport.Write(options.dataDir, new InvalidOperationException($"sequence {f.sequence} failed", f.exception));
+        // A script is a check: it stops at the line where the game failed.
+        GameContext.Current.sequenceFailed = script == null
+            ? f => Cli.CrashReport.Write(options.dataDir, new InvalidOperationException($"sequence {f.sequence} failed", f.exception))
+            : f =>
+            {
+                Cli.CrashReport.Write(options.dataDir, new InvalidOperationException($"sequence {f.sequence} failed", f.exception));
+                ExceptionDispatchInfo.Throw(f.exception);
+            };
         Platform.textMeasure = fonts.Measure;
         Platform.quit = () => Platform.quitRequested = true;
         GameLog.sink = options.verbose ? m => error.WriteLine(m) : null;
@@ -135,10 +147,17 @@ internal sealed class WindowHost
                 remoteConfigFile = options.remoteConfig,
                 warn = m => error.WriteLine(m),
             });
-            GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
+            if (options.level == null && options.levelFile == null) GameApp.Launch();
+            else GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
         }
 
         var renderer = new NodeRenderer(textures, fonts);
+        if (script != null)
+        {
+            var result = new ScriptRunner(script, new WindowScriptDriver(GameContext.Current, renderer, aspect, BarColour, TrySaveScreenshot)).Run();
+            ScriptSession.Report(result, script, json: false, output, error);
+            return result.exitCode;
+        }
         var bot = options.autoplay ? new Headless.AutoPlayer() : null;
         var paced = options.screenshot == null;
         var fps = 0;
@@ -210,13 +229,19 @@ internal sealed class WindowHost
 
     private bool SaveScreenshot(string path)
     {
+        if (TrySaveScreenshot(path)) return true;
+        error.WriteLine($"gemfall: the screenshot could not be written to {path}");
+        return false;
+    }
+
+    /// <summary>Saves what has been drawn this frame (call before the frame ends) as a PNG file.</summary>
+    private static bool TrySaveScreenshot(string path)
+    {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, Path.GetFullPath(path))) return true;
-            error.WriteLine($"gemfall: the screenshot could not be written to {path}");
-            return false;
+            return Raylib.ExportImage(image, Path.GetFullPath(path));
         }
         finally
         {

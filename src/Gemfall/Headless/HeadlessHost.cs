@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.ExceptionServices;
 using Gemfall.Board;
 using Gemfall.Data;
+using Gemfall.Headless.Scripts;
 using Gemfall.Presentation;
 using Gemfall.Runtime;
 
@@ -13,7 +14,7 @@ namespace Gemfall.Headless;
 /// and release at a board cell or on a node by name, and read the state. Input goes through the same
 /// first-touch path the mouse feeds in the window.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IScriptDriver
 {
     public const float FrameTime = 1f / 30f;
 
@@ -157,4 +158,19 @@ public sealed class HeadlessHost
         PressAt(centre);
         Release();
     }
+
+    float IScriptDriver.frameTime => FrameTime;
+
+    bool IScriptDriver.Frame(bool down, Vector2 screen)
+    {
+        pointer = screen;
+        pointerDown = down;
+        Step();
+        return true;
+    }
+
+    // Nothing is drawn headless: a script's screenshots are skipped.
+    bool IScriptDriver.takesScreenshots => false;
+
+    string? IScriptDriver.Screenshot(string path) => null;
 }

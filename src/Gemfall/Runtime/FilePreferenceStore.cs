@@ -54,6 +54,29 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private static string FirstLine(string s) => s.Split('\n')[0].Trim();
 
+    /// <summary>
+    /// The file's values in a store that lives in memory only: a run that must leave the save as it was
+    /// (a play script) starts from it. A missing file gives an empty store; one that cannot be read is an
+    /// <see cref="IOException"/> naming it, and stays where it is.
+    /// </summary>
+    public static MemoryPreferenceStore ReadCopy(string path)
+    {
+        var copy = new MemoryPreferenceStore();
+        if (!File.Exists(path)) return copy;
+        Stored stored;
+        try
+        {
+            stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)) ?? throw new JsonException("empty file");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new IOException($"the saved game '{path}' cannot be read ({FirstLine(e.Message)})", e);
+        }
+        if (stored.ints != null) foreach (var (k, v) in stored.ints) copy.SetInt(k, v);
+        if (stored.texts != null) foreach (var (k, v) in stored.texts) if (v != null) copy.SetString(k, v);
+        return copy;
+    }
+
     protected override void Changed()
     {
         try { Write(); }

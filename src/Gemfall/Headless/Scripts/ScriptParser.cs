@@ -1,0 +1,307 @@
+using System.Globalization;
+using System.Text;
+using Gemfall.Board;
+using Gemfall.Data;
+using Gemfall.Runtime;
+
+namespace Gemfall.Headless.Scripts;
+
+/// <summary>
+/// Reads the play script format: one command per line, '#' starts a comment, texts and file names may be
+/// written in double quotes (needed when they hold a '#'). The whole script is checked before anything
+/// runs, so a malformed script never plays half-way.
+/// </summary>
+public static class ScriptParser
+{
+    /// <summary>The longest wait or time limit a line may ask for, in seconds of game time.</summary>
+    public const float MaxSeconds = 3600;
+    /// <summary>The time limit of a wait-until that gives none.</summary>
+    public const float DefaultTimeout = 60;
+
+    private const int BoardSize = LevelLayout.X;
+
+    /// <summary>Reads a script file; a missing or unreadable file, or a malformed line, is a <see cref="ScriptFormatException"/>.</summary>
+    public static Script ReadFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ScriptFormatException($"{path}: cannot be read ({FirstLine(e.Message)})");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses script text; <paramref name="source"/> names it in messages.</summary>
+    public static Script Parse(string text, string source)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var lineNumber = i + 1;
+            try
+            {
+                var command = StripComment(lines[i].TrimEnd('\r')).Trim();
+                if (command.Length == 0) continue;
+                steps.Add(ParseLine(command, lineNumber));
+            }
+            catch (FormatException e)
+            {
+                throw new ScriptFormatException($"{source}:{lineNumber}: {e.Message}");
+            }
+        }
+        return new Script(source, steps);
+    }
+
+    private static ScriptStep ParseLine(string command, int line)
+    {
+        var space = command.IndexOfAny([' ', '\t']);
+        var word = space < 0 ? command : command[..space];
+        var rest = space < 0 ? "" : command[(space + 1)..].Trim();
+        var step = new ScriptStep { line = line, text = command };
+        switch (word.ToLowerInvariant())
+        {
+            case "wait":
+                step.verb = ScriptVerb.Wait;
+                step.amount = Seconds(Single(rest, word, "SECONDS"), "wait");
+                break;
+            case "wait-until":
+            {
+                step.verb = ScriptVerb.WaitUntil;
+                var args = Words(rest);
+                if (args.Count is < 2 or > 3) throw new FormatException("wait-until needs scene NAME, popup NAME or state STATE, then an optional time limit in seconds");
+                Condition(step, args[0], args[1], "wait-until", allowText: false);
+                step.amount = args.Count == 3 ? Seconds(args[2], "wait-until's time limit") : DefaultTimeout;
+                if (step.amount <= 0) throw new FormatException("wait-until's time limit must be more than 0 seconds");
+                break;
+            }
+            case "tap":
+                step.verb = ScriptVerb.Tap;
+                step.name = Single(rest, word, "NODE");
+                break;
+            case "tap-text":
+                step.verb = ScriptVerb.TapText;
+                step.name = Text(rest, "tap-text needs the label TEXT of a button");
+                break;
+            case "tap-at":
+            {
+                step.verb = ScriptVerb.TapAt;
+                var args = Words(rest);
+                if (args.Count != 2) throw new FormatException("tap-at needs X Y, fractions of the screen from 0 to 1 (0 0 is the top left)");
+                step.x = Fraction(args[0], "X");
+                step.y = Fraction(args[1], "Y");
+                break;
+            }
+            case "drag":
+                step.verb = ScriptVerb.Drag;
+                ParseDrag(step, Words(rest));
+                break;
+            case "key":
+                step.verb = ScriptVerb.Key;
+                step.key = Key(Single(rest, word, "NAME"));
+                break;
+            case "wheel":
+            {
+                step.verb = ScriptVerb.Wheel;
+                var n = Number(Single(rest, word, "N"), "wheel's N");
+                if (n == 0 || Math.Abs(n) > 100) throw new FormatException($"wheel's N must be a number of notches from -100 to 100 other than 0, not {n.ToString(CultureInfo.InvariantCulture)}");
+                step.amount = n;
+                break;
+            }
+            case "autoplay":
+                step.verb = ScriptVerb.Autoplay;
+                step.on = Single(rest, word, "on|off").ToLowerInvariant() switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    var v => throw new FormatException($"autoplay takes on or off, not \"{v}\""),
+                };
+                break;
+            case "expect":
+            {
+                step.verb = ScriptVerb.Expect;
+                var kind = Words(rest).FirstOrDefault() ?? "";
+                var what = rest.Length > kind.Length ? rest[kind.Length..].Trim() : "";
+                if (kind.Equals("text", StringComparison.OrdinalIgnoreCase))
+                {
+                    step.subject = ScriptSubject.Text;
+                    step.name = Text(what, "expect text needs the TEXT to look for");
+                }
+                else
+                {
+                    var args = Words(rest);
+                    if (args.Count != 2) throw new FormatException("expect needs scene NAME, popup NAME, state STATE or text TEXT");
+                    Condition(step, args[0], args[1], "expect", allowText: true);
+                }
+                break;
+            }
+            case "screenshot":
+                step.verb = ScriptVerb.Screenshot;
+                step.name = Text(rest, "screenshot needs a FILE name");
+                break;
+            case "dump":
+                step.verb = ScriptVerb.Dump;
+                step.name = Text(rest, "dump needs a FILE name");
+                break;
+            default:
+                throw new FormatException($"unknown command \"{word}\" (commands: wait, wait-until, tap, tap-text, tap-at, drag, key, wheel, autoplay, expect, screenshot, dump)");
+        }
+        return step;
+    }
+
+    private static void Condition(ScriptStep step, string kind, string value, string verb, bool allowText)
+    {
+        switch (kind.ToLowerInvariant())
+        {
+            case "scene":
+                step.subject = ScriptSubject.Scene;
+                step.name = value;
+                break;
+            case "popup":
+                step.subject = ScriptSubject.Popup;
+                step.name = value;
+                break;
+            case "state":
+                step.subject = ScriptSubject.State;
+                step.state = State(value);
+                break;
+            default:
+                throw new FormatException(allowText
+                    ? $"expect looks at scene, popup, state or text, not \"{kind}\""
+                    : $"{verb} waits for scene, popup or state, not \"{kind}\"");
+        }
+    }
+
+    private static void ParseDrag(ScriptStep step, List<string> args)
+    {
+        const string usage = "drag needs a board cell and a direction, such as: drag 3,4 Up";
+        if (args.Count != 2) throw new FormatException(usage);
+        var xy = args[0].Split(',');
+        if (xy.Length != 2
+            || !int.TryParse(xy[0], NumberStyles.None, CultureInfo.InvariantCulture, out var x)
+            || !int.TryParse(xy[1], NumberStyles.None, CultureInfo.InvariantCulture, out var y))
+            throw new FormatException($"\"{args[0]}\" is not a board cell; {usage}");
+        if (x >= BoardSize || y >= BoardSize)
+            throw new FormatException($"the cell {x},{y} is off the board; X and Y run from 0 to {BoardSize - 1}");
+        step.x = x;
+        step.y = y;
+        foreach (var d in Enum.GetValues<Direction>())
+            if (string.Equals(d.ToString(), args[1], StringComparison.OrdinalIgnoreCase))
+            {
+                step.direction = d;
+                return;
+            }
+        throw new FormatException($"the direction must be Up, Down, Left or Right, not \"{args[1]}\"");
+    }
+
+    private static EditKey Key(string name)
+    {
+        foreach (var k in Enum.GetValues<EditKey>())
+            if (k != EditKey.None && string.Equals(k.ToString(), name, StringComparison.OrdinalIgnoreCase))
+                return k;
+        var names = string.Join(", ", Enum.GetValues<EditKey>().Where(k => k != EditKey.None));
+        throw new FormatException($"unknown key \"{name}\" (keys: {names})");
+    }
+
+    private static GameManager.GameState State(string name)
+    {
+        foreach (var s in Enum.GetValues<GameManager.GameState>())
+            if (string.Equals(s.ToString(), name, StringComparison.OrdinalIgnoreCase))
+                return s;
+        var names = string.Join(", ", Enum.GetValues<GameManager.GameState>());
+        throw new FormatException($"unknown board state \"{name}\" (states: {names})");
+    }
+
+    private static float Seconds(string text, string what)
+    {
+        var v = Number(text, what);
+        if (v < 0 || v > MaxSeconds)
+            throw new FormatException($"{what} must be from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)} seconds, not {text}");
+        return v;
+    }
+
+    private static float Fraction(string text, string what)
+    {
+        var v = Number(text, what);
+        if (v is < 0 or > 1) throw new FormatException($"tap-at's {what} is a fraction of the screen from 0 to 1, not {text}");
+        return v;
+    }
+
+    private static float Number(string text, string what)
+    {
+        if (!float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+            throw new FormatException($"{what} must be a number such as 1.5, not \"{text}\"");
+        return v;
+    }
+
+    /// <summary>The one argument of a command; a missing or extra one names what is wanted.</summary>
+    private static string Single(string rest, string word, string what)
+    {
+        var args = Words(rest);
+        if (args.Count != 1) throw new FormatException($"{word} needs one {what}" + (args.Count > 1 ? $", not {args.Count} words" : ""));
+        return args[0];
+    }
+
+    /// <summary>The rest of a line as one text: quoted, or as written with its inner spaces.</summary>
+    private static string Text(string rest, string missing)
+    {
+        rest = rest.Trim();
+        if (rest.StartsWith('"'))
+        {
+            var words = Words(rest);
+            if (words.Count != 1 || !rest.EndsWith('"')) throw new FormatException($"a quoted text must be the whole rest of the line: {rest}");
+            rest = words[0];
+        }
+        if (rest.Length == 0) throw new FormatException(missing);
+        return rest;
+    }
+
+    /// <summary>Splits on blanks; a double-quoted part is one word (\" and \\ inside it stand for " and \).</summary>
+    private static List<string> Words(string text)
+    {
+        var words = new List<string>();
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (char.IsWhiteSpace(text[i])) { i++; continue; }
+            var sb = new StringBuilder();
+            if (text[i] == '"')
+            {
+                i++;
+                var closed = false;
+                while (i < text.Length)
+                {
+                    var c = text[i++];
+                    if (c == '\\' && i < text.Length && text[i] is '"' or '\\') { sb.Append(text[i++]); continue; }
+                    if (c == '"') { closed = true; break; }
+                    sb.Append(c);
+                }
+                if (!closed) throw new FormatException("a quoted text is not closed with \"");
+                if (i < text.Length && !char.IsWhiteSpace(text[i])) throw new FormatException("a quoted text must be followed by a space or the end of the line");
+            }
+            else
+            {
+                while (i < text.Length && !char.IsWhiteSpace(text[i])) sb.Append(text[i++]);
+            }
+            words.Add(sb.ToString());
+        }
+        return words;
+    }
+
+    /// <summary>Cuts the line at the first '#' outside double quotes.</summary>
+    private static string StripComment(string line)
+    {
+        var quoted = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var c = line[i];
+            if (quoted && c == '\\' && i + 1 < line.Length) { i++; continue; }
+            if (c == '"') quoted = !quoted;
+            else if (c == '#' && !quoted) return line[..i];
+        }
+        return line;
+    }
+
+    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using Gemfall.Data;
+using Gemfall.Runtime;
+
+namespace Gemfall.Headless.Scripts;
+
+/// <summary>
+/// Runs a play script headless: the game boots as the app does, on the save in a data folder (read, never
+/// written) or a fresh one, at the fixed frame time and as fast as the machine allows.
+/// </summary>
+public static class ScriptSession
+{
+    /// <summary>
+    /// Reads, checks and runs the script. A failure is one line on <paramref name="stderr"/> naming the
+    /// script line; the exit code is 0 (passed), 1 (the game did not do what the script expected) or 2
+    /// (the script, its file or the data folder is at fault). With <paramref name="json"/> the final state
+    /// is printed as one JSON line, also after a failure, so a bug report carries what the game showed.
+    /// </summary>
+    public static int RunHeadless(string file, string? dataDir, int seed, bool json, TextWriter stdout, TextWriter stderr)
+    {
+        Script script;
+        IPreferenceStore store;
+        try
+        {
+            script = ScriptParser.ReadFile(file);
+            store = ReadSave(dataDir);
+        }
+        catch (Exception e) when (e is ScriptFormatException or IOException)
+        {
+            stderr.WriteLine(e.Message);
+            return ScriptResult.Malformed;
+        }
+
+        ScriptResult result;
+        try
+        {
+            var host = new HeadlessHost(seed, store: store);
+            GameApp.Launch();
+            result = new ScriptRunner(script, host).Run();
+        }
+        catch (GameSettingsException e)
+        {
+            stderr.WriteLine($"the game's content is damaged: {e.Message}");
+            return ScriptResult.Failed;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The game failed before the first line: the start is at fault, not a line of the script.
+            stderr.WriteLine($"{file}: the game stopped with an error before the script began: {e.Message.Split('\n')[0]}");
+            return ScriptResult.Failed;
+        }
+        Report(result, script, json, stdout, stderr);
+        return result.exitCode;
+    }
+
+    /// <summary>Writes the outcome: the failure's line, then the state as JSON or a one-line summary.</summary>
+    public static void Report(ScriptResult result, Script script, bool json, TextWriter stdout, TextWriter stderr)
+    {
+        if (result.message != null) stderr.WriteLine(result.message);
+        if (json) stdout.Write(result.state.ToJson(indented: false));
+        else if (result.exitCode == ScriptResult.Passed) stdout.WriteLine(Summary(script, result));
+    }
+
+    /// <summary>The save of a data folder as a copy in memory; none when no folder is named.</summary>
+    public static IPreferenceStore ReadSave(string? dataDir)
+    {
+        if (dataDir == null) return new MemoryPreferenceStore();
+        if (!Directory.Exists(dataDir)) throw new IOException($"the data folder '{dataDir}' does not exist");
+        return FilePreferenceStore.ReadCopy(Path.Combine(dataDir, "prefs.json"));
+    }
+
+    private static string Summary(Script script, ScriptResult result)
+    {
+        var s = result.state;
+        var inv = CultureInfo.InvariantCulture;
+        var board = s.board is { } b ? string.Create(inv, $", board {b.state}, level {b.level}, {b.moves} moves left, score {b.score}") : "";
+        return string.Create(inv, $"{script.source}: passed, {result.stepsRun} commands in {s.time:0.##} s of game time; scene {s.scene ?? "none"}{board}");
+    }
+}

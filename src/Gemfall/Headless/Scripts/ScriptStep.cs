@@ -1,0 +1,35 @@
+using Gemfall.Board;
+using Gemfall.Data;
+using Gemfall.Runtime;
+
+namespace Gemfall.Headless.Scripts;
+
+/// <summary>What a script line asks for.</summary>
+public enum ScriptVerb { Wait, WaitUntil, Tap, TapText, TapAt, Drag, Key, Wheel, Autoplay, Expect, Screenshot, Dump }
+
+/// <summary>What a wait-until or an expect looks at.</summary>
+public enum ScriptSubject { Scene, Popup, State, Text }
+
+/// <summary>One command of a script, checked when it was read; only the fields of its verb are set.</summary>
+public sealed class ScriptStep
+{
+    /// <summary>1-based line number in the script file.</summary>
+    public int line;
+    /// <summary>The command as written, without its comment.</summary>
+    public string text = "";
+    public ScriptVerb verb;
+
+    /// <summary>Node name, label text, scene or popup name, or file name.</summary>
+    public string name = "";
+    public ScriptSubject subject;
+    public GameManager.GameState state;
+    /// <summary>Seconds for wait, the time limit of wait-until, notches for wheel.</summary>
+    public float amount;
+    /// <summary>tap-at: fractions of the screen from the top left; drag: the board cell.</summary>
+    public float x, y;
+    public Direction direction;
+    public EditKey key;
+    public bool on;
+
+    public override string ToString() => $"line {line}: {text}";
+}
