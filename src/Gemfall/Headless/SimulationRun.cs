@@ -35,15 +35,21 @@ public static class SimulationRun
         return JsonSerializer.Serialize(result);
     }
 
-    public static Result Play(string levelSource, int seed, string bot)
+    public static Result Play(string levelSource, int seed, string bot) =>
+        Play(seed, bot, host => levelSource.StartsWith('#')
+            ? host.LoadLevelNumber(int.Parse(levelSource.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture))
+            : host.LoadLevelFile(levelSource));
+
+    /// <summary>Plays one game of a level record that no file holds (one built in code or in the editor).</summary>
+    public static Result Play(Level level, int seed, string bot) => Play(seed, bot, host => host.LoadLevel(level));
+
+    private static Result Play(int seed, string bot, Func<HeadlessHost, GameManager> load)
     {
         var host = new HeadlessHost(seed);
         StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
         StaticData.showPreLevelPopup = false;
         var startFrame = host.Frame;
-        GameManager gm;
-        if (levelSource.StartsWith('#')) gm = host.LoadLevelNumber(int.Parse(levelSource.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture));
-        else gm = host.LoadLevelFile(levelSource);
+        var gm = load(host);
         var level = gm.level!;
         var result = new Result();
         // The bot draws from its own stream so that its choices do not shift the game's random draws.
