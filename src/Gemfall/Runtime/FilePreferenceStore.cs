@@ -74,7 +74,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             if (key == null) return "it is not a JSON object of \"ints\" and \"texts\"";
             if (key.StartsWith("ints.", StringComparison.Ordinal)) return $"'{key}' must be a whole number";
-            if (key.StartsWith("texts.", StringComparison.Ordinal)) return $"'{key}' must be a text";
+            if (key.StartsWith("texts.", StringComparison.Ordinal)) return $"'{key}' must be a valid text";
             return $"'{key}' must be an object";
         }
         var where = je.LineNumber is { } line ? $" at line {line + 1}" + (je.BytePositionInLine is { } col ? $", column {col + 1}" : "") : "";
