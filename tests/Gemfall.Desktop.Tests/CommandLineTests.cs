@@ -56,6 +56,28 @@ public class CommandLineTests
         Assert.Equal("{ not json", File.ReadAllText(Directory.GetFiles(tmp.path, "prefs.json.unreadable-*")[0]));
     }
 
+    [Theory]
+    [InlineData("""{"Ints":{"nosound":1},"Texts":{"playerdata":"{\"level\":7}"}}""")]
+    [InlineData("""{"progress":{"level":7}}""")]
+    public void ASaveOfAnotherShapeIsKeptAsideLikeAnUnreadableOne(string text)
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File("prefs.json"), text);
+        var r = GemfallProcess.Run(["--level", "1", "--data-dir", tmp.path], withDisplay: false);
+        Assert.Contains("could not be read", r.stderr);
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(tmp.path, "prefs.json.unreadable-*"))));
+    }
+
+    [Fact]
+    public void AFifoAsTheSaveIsRefusedAtOnce()
+    {
+        using var tmp = new TempFolder();
+        using (var p = System.Diagnostics.Process.Start("mkfifo", tmp.File("prefs.json"))) p.WaitForExit();
+        var r = GemfallProcess.Run(["--level", "1", "--data-dir", tmp.path], withDisplay: false);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("is a FIFO (named pipe), not a regular file", r.stderr);
+    }
+
     [Fact]
     public void ValidateReportsEachFileAndFailsOnABrokenOne()
     {

@@ -133,6 +133,28 @@ public class WindowTests
     }
 
     [Fact]
+    public void ASaveThatCannotBeWrittenIsSaidOnceInTheWindowAndOnStderr()
+    {
+        using var tmp = new TempFolder();
+        Directory.CreateDirectory(tmp.File("prefs.json"));
+        var png = tmp.File("notice.png");
+        var r = GemfallProcess.Run(["--level", "1", "--screenshot", png, "--frames", "30", "--seed", "1", "--data-dir", tmp.path], withDisplay: true);
+        Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
+        Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("Warning: the saved game") && l.Contains("could not be written"));
+
+        // The banner across the top: the dark red of a notice where the title bar is otherwise violet.
+        var image = PngImage.Read(png);
+        var reddish = 0;
+        for (var x = 60; x < 480; x += 4)
+        for (var y = 20; y < 80; y += 4)
+        {
+            var c = image[x, y];
+            if (c.r > 80 && c.r > c.g * 2 && c.r > c.b * 1.5) reddish++;
+        }
+        Assert.True(reddish > 500, $"no notice banner at the top ({reddish} dark red points)");
+    }
+
+    [Fact]
     public void ArtSheetShowsEveryPicture()
     {
         using var tmp = new TempFolder();

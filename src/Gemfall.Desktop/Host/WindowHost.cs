@@ -131,7 +131,8 @@ internal sealed class WindowHost
             };
         Platform.textMeasure = fonts.Measure;
         Platform.quit = () => Platform.quitRequested = true;
-        GameLog.sink = options.verbose ? m => error.WriteLine(m) : null;
+        // Warnings (a save that cannot be written, a record kept aside) reach the player without --verbose.
+        GameLog.sink = options.verbose ? m => error.WriteLine(m) : m => { if (GameLog.IsWarning(m)) error.WriteLine(m); };
         if (options.artSheet)
         {
             ArtSheetScene.Register(options.artFilter is { } f ? ids.Where(id => id.Contains(f, StringComparison.OrdinalIgnoreCase)).ToList() : ids);

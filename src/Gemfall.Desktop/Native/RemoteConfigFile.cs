@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gemfall.Runtime;
 
 namespace Gemfall.Desktop.Native;
 
@@ -13,9 +14,16 @@ internal static class RemoteConfigFile
     /// </summary>
     public static string? Read(string path, bool named, Action<string> warn)
     {
-        if (!File.Exists(path))
+        var kind = UnixFiles.Kind(path);
+        if (kind == FileKind.Missing)
         {
             if (named) warn($"Warning: the remote configuration '{path}' does not exist; the game runs without one.");
+            return null;
+        }
+        // A FIFO or a device would hold the start of the game until something writes to it.
+        if (kind != FileKind.Regular)
+        {
+            warn($"Warning: the remote configuration '{path}' is {UnixFiles.Describe(kind)}, not a regular file; the game runs without one.");
             return null;
         }
         string text;

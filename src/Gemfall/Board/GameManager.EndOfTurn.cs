@@ -77,9 +77,10 @@ public sealed partial class GameManager
     /// <summary>While the board scan finds matches: resolve them and wait for their cascade to end.</summary>
     private IEnumerator<object?> CascadeLoop(EndState phase)
     {
-        while (CheckIfMatch())
+        while (MayCascade() && CheckIfMatch())
         {
             _EndState = phase;
+            cascadesThisTurn++;
             ProcessMatchedItem();
             while (_EndState != EndState.None) yield return null;
         }

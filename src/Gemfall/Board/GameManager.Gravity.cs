@@ -11,6 +11,23 @@ public sealed partial class GameManager
 {
     private const int MaxFallPasses = 99;
 
+    // Bounds for a board that cannot settle (a portal that feeds itself, one colour that lines up at every
+    // refill). No real level comes near them; they turn an endless turn or an endless walk into a cut turn.
+    /// <summary>Nested fall and refill steps one walk may take (a real board needs a few per cell).</summary>
+    public const int MaxWalkDepth = 4 * LevelLayout.X * LevelLayout.Y;
+    /// <summary>Cascades one turn may start before it is cut.</summary>
+    public const int MaxCascadesPerTurn = 40;
+    /// <summary>Frames one fall may last before every piece is landed where it is headed (10 s).</summary>
+    public const int MaxFallFrames = 30 * 10;
+    /// <summary>Frames of falls and resolutions after which a turn starts no more cascades (60 s).</summary>
+    public const int MaxTurnFrames = 30 * 60;
+
+    private int walkDepth, fallFrames, cascadesThisTurn, turnFrames;
+    private bool walkCutThisTurn;
+
+    /// <summary>This turn could not settle and was cut: it starts no more cascades and ends as it stands.</summary>
+    public bool turnCut { get; private set; }
+
     /// <summary>Scratch flags of <see cref="CanSlideInDir"/>.</summary>
     public bool onlySeparatorsOnSide, onlyFreeCellsOnSide;
 
@@ -24,6 +41,7 @@ public sealed partial class GameManager
     /// <summary>Runs fall passes until nothing more moves, then falls or ends the turn.</summary>
     public void CheckItemsToFall()
     {
+        fallFrames = 0;
         var passes = 0;
         while (true)
         {
@@ -51,6 +69,13 @@ public sealed partial class GameManager
 
     /// <summary>Tries to set the piece of the cell moving, or to fill the cell when it is empty.</summary>
     public bool CheckItemFall(Cell cell)
+    {
+        if (!EnterWalk()) return false;
+        try { return FallOrFill(cell); }
+        finally { walkDepth--; }
+    }
+
+    private bool FallOrFill(Cell cell)
     {
         var item = cell.item;
         if (item == null)
@@ -96,6 +121,9 @@ public sealed partial class GameManager
         // The cell just left can now take a piece: from the cell this one came from, else from above.
         if (item.originCell != null) CheckItemFall(item.originCell);
         else InstantiateNewItem(from.x, from.y + 1);
+        // That walk came back round (a portal whose exit feeds its own entrance) and already sent this
+        // piece on: it is counted once, from where it really left.
+        if (item.state == ItemState.Falling) return true;
         item.originCell = from;
         MarkAsFalling(item);
         return true;
@@ -154,6 +182,34 @@ public sealed partial class GameManager
 
     /// <summary>Tries to fill the empty cell (x, y − 1) from above: a spawn, a portal, or nothing.</summary>
     public void InstantiateNewItem(int x, int y)
+    {
+        if (!EnterWalk()) return;
+        try { Refill(x, y); }
+        finally { walkDepth--; }
+    }
+
+    /// <summary>
+    /// Falls and refills call each other (a piece that leaves a cell asks the cell above, or a portal's
+    /// entrance, for the next one). A layout whose portal feeds itself would do so without end; past
+    /// <see cref="MaxWalkDepth"/> the walk stops there, leaving the board as it is, and says so once a turn.
+    /// </summary>
+    private bool EnterWalk()
+    {
+        if (walkDepth < MaxWalkDepth)
+        {
+            walkDepth++;
+            return true;
+        }
+        if (!walkCutThisTurn)
+        {
+            walkCutThisTurn = true;
+            GameLog.Error("TOO MANY PASSES");
+            GameLog.Log($"a fall went round in a loop ({MaxWalkDepth} steps deep); a portal may feed its own entrance");
+        }
+        return false;
+    }
+
+    private void Refill(int x, int y)
     {
         if (y < _Y)
         {
@@ -217,6 +273,12 @@ public sealed partial class GameManager
             var c = _Cells[x, y];
             if (c.item is { state: ItemState.Falling }) fallingCells.Add(c);
         }
+        // Only a fall in progress counts: the end-of-turn phases also run in this state.
+        if ((fallingCells.Count > 0 || fallingCount != 0) && ++fallFrames > MaxFallFrames)
+        {
+            CutFall();
+            return;
+        }
 
         var step = GameTime.deltaTime * fallSpeed;
         for (var k = 0; k < fallingCells.Count; k++)
@@ -249,12 +311,79 @@ public sealed partial class GameManager
 
             if (!CheckItemFall(cell) && fallingCount == 0)
             {
-                if (CheckIfMatch()) ProcessMatchedItem();
+                if (MayCascade() && CheckIfMatch())
+                {
+                    cascadesThisTurn++;
+                    ProcessMatchedItem();
+                }
                 // A key still being collected on an exit: the refill of its column follows its end.
                 else if (explodingCount > 0) _State = GameState.Match;
                 else EndOfTurn();
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// A fall that has not ended after <see cref="MaxFallFrames"/> (pieces going round through portals):
+    /// every piece lands at once on the cell it is headed for and the turn ends as it stands.
+    /// </summary>
+    private void CutFall()
+    {
+        CutTurn($"a fall lasted {MaxFallFrames} frames");
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            var c = _Cells[x, y];
+            if (c.item is not { state: ItemState.Falling } item) continue;
+            item.rect.anchoredPosition = c.pos;
+            item.state = ItemState.Still;
+        }
+        fallingCount = 0;
+        fallFrames = 0;
+        if (explodingCount > 0) _State = GameState.Match;
+        else EndOfTurn();
+    }
+
+    /// <summary>Whether a settled board may look for the next cascade; false once the turn is cut.</summary>
+    private bool MayCascade()
+    {
+        if (turnCut) return false;
+        if (cascadesThisTurn < MaxCascadesPerTurn && turnFrames < MaxTurnFrames) return true;
+        if (LineOnBoard())
+            CutTurn(cascadesThisTurn >= MaxCascadesPerTurn ? $"{MaxCascadesPerTurn} cascades in one turn" : $"its cascades ran for {MaxTurnFrames} frames");
+        return false;
+    }
+
+    /// <summary>The turn cannot settle: logged once, then it ends without further cascades.</summary>
+    private void CutTurn(string reason)
+    {
+        if (turnCut) return;
+        turnCut = true;
+        GameLog.Error("TOO MANY PASSES");
+        GameLog.Log($"the turn was cut: {reason}");
+    }
+
+    /// <summary>A new turn gets the whole of every bound again.</summary>
+    private void ResetSettleBounds()
+    {
+        cascadesThisTurn = 0;
+        turnFrames = 0;
+        turnCut = false;
+        walkCutThisTurn = false;
+    }
+
+    /// <summary>Three resting pieces of one colour in a row or a column (no side effects, unlike the scan).</summary>
+    private bool LineOnBoard()
+    {
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            if (!IsMatchableItem(x, y)) continue;
+            var cell = _Cells[x, y];
+            if (cell.item!.type == ItemType.Mega) continue;
+            if ((IsMatch(cell, x + 1, y) && IsMatch(cell, x + 2, y)) || (IsMatch(cell, x, y + 1) && IsMatch(cell, x, y + 2))) return true;
+        }
+        return false;
     }
 }

@@ -313,6 +313,7 @@ public sealed partial class GameManager
     public void NextMove()
     {
         hintCell = null;
+        ResetSettleBounds();
         if (EditorManager.editorLevel != null)
         {
             // Levels played from the editor never end.

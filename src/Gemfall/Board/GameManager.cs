@@ -161,9 +161,11 @@ public sealed partial class GameManager : Component
         switch (_State)
         {
             case GameState.Fall:
+                turnFrames++;
                 ProcessFall();
                 break;
             case GameState.Match:
+                turnFrames++;
                 if (explodingCount == 0) CheckItemsToFall();
                 break;
             case GameState.Play:

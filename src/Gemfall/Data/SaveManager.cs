@@ -33,10 +33,10 @@ public static class SaveManager
     {
         if (playerData != null) return;
 
-        var data = Read<PlayerData>(PlayerDataKey, "player progress", out var unreadable);
+        var data = Read<PlayerData>(PlayerDataKey, "player progress", ProgressLost, out var unreadable);
         if (data != null && data.level > MaxLevel)
         {
-            KeepAside(PlayerDataKey, Prefs.GetString(PlayerDataKey), $"the saved player progress names level {data.level}, beyond the last level {MaxLevel}");
+            KeepAside(PlayerDataKey, Prefs.GetString(PlayerDataKey), $"the saved player progress names level {data.level}, beyond the last level {MaxLevel}", ProgressLost);
             data = null;
             unreadable = true;
         }
@@ -63,10 +63,15 @@ public static class SaveManager
             SavePlayerData();
         }
 
-        starsHistory = Read<StarsHistory>(StarsHistoryKey, "stars history", out _) ?? new StarsHistory();
+        starsHistory = Read<StarsHistory>(StarsHistoryKey, "stars history", StarsLost, out var starsUnreadable) ?? new StarsHistory();
         starsHistory.stars ??= new List<int>();
         FitStars(starsHistory.stars, playerData.level);
+        // Written back at once: the unreadable text, kept aside, is not met (and kept again) at the next start.
+        if (starsUnreadable) Prefs.SetString(StarsHistoryKey, JsonRecord.ToJson(starsHistory));
     }
+
+    private const string ProgressLost = "Your saved progress could not be read. It was kept aside, and the game starts again from level 1.";
+    private const string StarsLost = "Your saved stars could not be read. They were kept aside, and every level you have done shows 3 stars.";
 
     private static void RepairLists(PlayerData d)
     {
@@ -109,31 +114,55 @@ public static class SaveManager
     /// The stored record under <paramref name="key"/>, or null when nothing usable is stored. A text
     /// that is not a valid record is kept aside under a backup key and reported; the caller starts afresh.
     /// </summary>
-    private static T? Read<T>(string key, string what, out bool unreadable) where T : class
+    private static T? Read<T>(string key, string what, string screenText, out bool unreadable) where T : class
     {
         unreadable = false;
         if (!Prefs.HasKey(key)) return null;
         var text = Prefs.GetString(key);
         if (string.IsNullOrWhiteSpace(text)) return null;
+        string reason;
         try
         {
-            return JsonSerializer.Deserialize<T>(text, JsonRecord.Options);
+            var record = JsonSerializer.Deserialize<T>(text, JsonRecord.Options);
+            if (ForeignKeys<T>(text) is not { } foreign) return record;
+            reason = $"it holds none of the record's keys (it has {foreign})";
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            unreadable = true;
-            var reason = e is JsonException je ? JsonFault.Describe(typeof(T), je) : e.Message.Split('\n')[0];
-            KeepAside(key, text, $"the saved {what} could not be read: {reason}");
-            return null;
+            reason = e is JsonException je ? JsonFault.Describe(typeof(T), je) : e.Message.Split('\n')[0];
         }
+        unreadable = true;
+        KeepAside(key, text, $"the saved {what} could not be read: {reason}", screenText);
+        return null;
     }
 
-    private static void KeepAside(string key, string text, string why)
+    /// <summary>
+    /// The keys of a stored object none of whose keys the record has ("Level" for "level"): read as a
+    /// record of defaults it would be saved over, so it counts as unreadable. Null when the text is fine.
+    /// </summary>
+    private static string? ForeignKeys<T>(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+        var names = doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+        if (names.Count == 0) return null;
+        var fields = typeof(T).GetFields().Select(f => f.Name).ToHashSet();
+        if (names.Any(fields.Contains)) return null;
+        return string.Join(", ", names.Take(3).Select(n => $"'{n}'")) + (names.Count > 3 ? ", ..." : "");
+    }
+
+    /// <summary>
+    /// Keeps an unreadable text under a backup key: the first free one, or the one already holding the
+    /// same text, so a text met again at every start is kept once. The player hears of it once.
+    /// </summary>
+    private static void KeepAside(string key, string text, string why, string? screenText = null)
     {
         var backup = key + UnreadableSuffix;
-        for (var n = 2; Prefs.HasKey(backup); n++) backup = $"{key}{UnreadableSuffix}_{n}";
-        Prefs.SetString(backup, text);
-        GameLog.Error($"Warning: {why}. The stored text was kept as \"{backup}\" and \"{key}\" starts afresh.");
+        for (var n = 2; Prefs.HasKey(backup) && Prefs.GetString(backup) != text; n++) backup = $"{key}{UnreadableSuffix}_{n}";
+        if (!Prefs.HasKey(backup)) Prefs.SetString(backup, text);
+        var message = $"Warning: {why}. The stored text was kept as \"{backup}\" and \"{key}\" starts afresh.";
+        if (screenText != null) GameLog.Notice(message, screenText);
+        else GameLog.Warning(message);
     }
 
     /// <summary>Writes "playerdata" and then "starshistory" with the records in memory.</summary>

@@ -12,7 +12,7 @@ public static class BoardInvariants
     {
         if (gm.explodingCount != 0) return $"explodingCount is {gm.explodingCount} on a settled board";
         if (gm.fallingCount != 0) return $"fallingCount is {gm.fallingCount} on a settled board";
-        if (GameLog.Contains("TOO MANY PASSES")) return "a fall was cut after too many passes (TOO MANY PASSES)";
+        if (CutReason() is { } cut) return $"the board could not settle and its turn was cut (TOO MANY PASSES: {cut})";
         var seen = new Dictionary<Item, Cell>();
         for (var x = 0; x < gm._X; x++)
         for (var y = 0; y < gm._Y; y++)
@@ -35,5 +35,17 @@ public static class BoardInvariants
             if (cell.type != CellType.Free) return $"a piece lies on the hole ({x}, {y})";
         }
         return null;
+    }
+
+    /// <summary>The reason logged after the first "TOO MANY PASSES", or null when no turn was cut.</summary>
+    private static string? CutReason()
+    {
+        var found = false;
+        foreach (var m in GameLog.Recent)
+        {
+            if (found) return m;
+            found = m == "TOO MANY PASSES";
+        }
+        return found ? "no reason given" : null;
     }
 }

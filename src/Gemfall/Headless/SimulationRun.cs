@@ -33,16 +33,23 @@ public static class SimulationRun
     /// <see cref="Simulator.Options.faultAfterTurn"/>.
     /// </summary>
     public static Result Play(string levelSource, int seed, string bot, GameContext? reuse = null, GameSettings? settings = null,
-        int faultAfterTurn = 0)
+        int faultAfterTurn = 0) =>
+        Play(seed, bot, reuse, settings, faultAfterTurn, host => levelSource.StartsWith('#')
+            ? host.LoadLevelNumber(int.Parse(levelSource.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture))
+            : host.LoadLevelFile(levelSource));
+
+    /// <summary>Plays one game of a level record that no file holds (one built in code or in the editor).</summary>
+    public static Result Play(Level level, int seed, string bot, GameContext? reuse = null) =>
+        Play(seed, bot, reuse, null, 0, host => host.LoadLevel(level));
+
+    private static Result Play(int seed, string bot, GameContext? reuse, GameSettings? settings, int faultAfterTurn, Func<HeadlessHost, GameManager> load)
     {
         var host = new HeadlessHost(seed, reuse: reuse, loadSettings: settings == null);
         if (settings != null) StaticData.gameSettings = settings;
         StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
         StaticData.showPreLevelPopup = false;
         var startFrame = host.Frame;
-        GameManager gm;
-        if (levelSource.StartsWith('#')) gm = host.LoadLevelNumber(int.Parse(levelSource.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture));
-        else gm = host.LoadLevelFile(levelSource);
+        var gm = load(host);
         var level = gm.level!;
         var result = new Result();
         // The bot draws from its own stream so that its choices do not shift the game's random draws.

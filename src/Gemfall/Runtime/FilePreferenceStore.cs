@@ -22,6 +22,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    // Only this store writes the file: any other key ("Ints", a record of another shape) means the file
+    // is not a save as written here, and reading it as empty would let the next write replace it.
+    private static readonly JsonSerializerOptions ReadOptions = new() { UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow };
+
     public string path { get; }
     /// <summary>Set when the file on disk could not be read and was moved aside: the warning to show.</summary>
     public string? warning { get; }
@@ -32,10 +36,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         this.path = path;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        if (!File.Exists(path)) return;
+        // A FIFO or a device would block the read for ever, and the first save would replace it.
+        var kind = UnixFiles.Kind(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular or FileKind.Directory))
+            throw new IOException($"the save '{path}' is {UnixFiles.Describe(kind)}, not a regular file");
+        // A folder in the file's place is left alone: every write fails and says so.
+        if (kind != FileKind.Regular) return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)) ?? throw new JsonException("empty file");
+            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), ReadOptions) ?? throw new JsonException("empty file");
             if (stored.ints != null) foreach (var (k, v) in stored.ints) ints[k] = v;
             // A null text would break every caller expecting a string: such an entry counts as absent.
             if (stored.texts != null) foreach (var (k, v) in stored.texts) if (v != null) texts[k] = v;
@@ -48,7 +57,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             File.Move(path, aside);
             ints.Clear();
             texts.Clear();
-            warning = $"Warning: the saved game '{path}' could not be read ({FirstLine(e.Message)}). It was kept as '{aside}' and a new save was started.";
+            warning = $"Warning: the saved game '{path}' could not be read ({Reason(e)}). It was kept as '{aside}' and a new save was started.";
         }
     }
 
@@ -77,14 +86,37 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         return copy;
     }
 
+    /// <summary>One line on what is wrong with the file, without the serializer's type names.</summary>
+    private static string Reason(Exception e)
+    {
+        if (e is not JsonException je) return FirstLine(e.Message);
+        var key = je.Path is { Length: > 2 } p ? p[2..] : null;
+        if (je.Message.Contains("could not be mapped", StringComparison.Ordinal) && key != null)
+            return $"it holds the key '{key}'; a save holds only \"ints\" and \"texts\"";
+        if (je.Message.StartsWith("The JSON value could not be converted", StringComparison.Ordinal))
+        {
+            if (key == null) return "it is not a JSON object of \"ints\" and \"texts\"";
+            if (key.StartsWith("ints.", StringComparison.Ordinal)) return $"'{key}' must be a whole number";
+            if (key.StartsWith("texts.", StringComparison.Ordinal)) return $"'{key}' must be a valid text";
+            return $"'{key}' must be an object";
+        }
+        var where = je.LineNumber is { } line ? $" at line {line + 1}" + (je.BytePositionInLine is { } col ? $", column {col + 1}" : "") : "";
+        return je.LineNumber == null ? FirstLine(je.Message) : $"invalid JSON{where}";
+    }
+
     protected override void Changed()
     {
         try { Write(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The previous file is still whole on disk; the game goes on and the next change writes again.
+            // The player hears of it once, not at every change, until a write works again.
+            var first = writeError == null;
             writeError = $"The saved game '{path}' could not be written ({FirstLine(e.Message)}).";
-            GameLog.Error(writeError);
+            if (first)
+                GameLog.Notice($"Warning: the saved game '{path}' could not be written ({FirstLine(e.Message)}); progress from now on is lost when the game closes unless a later save works.",
+                    "Your progress cannot be saved: the save file could not be written. Progress from now on is lost when the game closes.");
+            else GameLog.Error(writeError);
         }
     }
 
@@ -99,7 +131,20 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             f.Write(json);
             f.Flush(flushToDisk: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        try
+        {
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The old save stays as it was; no half-finished copy is left beside it.
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
         writeError = null;
+        // The rename is an entry of the folder: flushed too, or a power cut can bring back the old file.
+        // The new file is in place either way, so a folder that cannot be flushed is only logged.
+        try { UnixFiles.SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); }
+        catch (IOException e) { GameLog.Log(e.Message); }
     }
 }

@@ -28,6 +28,25 @@ public static class GameLog
         Add(s, message);
     }
 
+    /// <summary>Warnings start with this; hosts show them even when they keep the rest of the log quiet.</summary>
+    public const string WarningPrefix = "Warning: ";
+
+    /// <summary>Something the user should hear of (a value skipped, a record kept aside); counted as an error.</summary>
+    public static void Warning(string message) => Error(IsWarning(message) ? message : WarningPrefix + message);
+
+    public static bool IsWarning(string message) => message.StartsWith(WarningPrefix, StringComparison.Ordinal);
+
+    /// <summary>
+    /// A warning the player must see: logged, and shown once as a banner at the top of the screen, in
+    /// <paramref name="screenText"/> when the log's wording is too technical for it.
+    /// </summary>
+    public static void Notice(string message, string? screenText = null)
+    {
+        Warning(message);
+        var text = screenText ?? (IsWarning(message) ? message[WarningPrefix.Length..] : message);
+        NoticeBanner.Show(text.Length > 0 ? char.ToUpperInvariant(text[0]) + text[1..] : text);
+    }
+
     public static bool Contains(string message) => S.recent.Contains(message);
 
     public static void Clear()

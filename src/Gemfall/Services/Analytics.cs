@@ -80,8 +80,25 @@ public sealed class Analytics : Component
                 GameLog.Log("The remote configuration is not a JSON object; it is ignored.");
                 return;
             }
+            var index = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
-                remoteConfigDictionnary[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            {
+                index++;
+                // Valid JSON can still hold text that is not (a lone surrogate escape such as "\ud800"):
+                // that one value is skipped, the rest of the configuration still counts.
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException)
+                {
+                    GameLog.Warning($"the remote configuration's key number {index} is not valid text; it is skipped.");
+                    continue;
+                }
+                try { remoteConfigDictionnary[name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(); }
+                catch (InvalidOperationException)
+                {
+                    GameLog.Warning($"the remote configuration's value of \"{name}\" is not valid text; it is skipped.");
+                }
+            }
         }
         catch (JsonException e)
         {

@@ -88,6 +88,34 @@ public class DesktopServicesTests : NativeTest
     }
 
     [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    [InlineData("folder")]
+    public void A_remote_configuration_that_is_not_a_regular_file_is_refused_at_once(string kind)
+    {
+        var path = kind == "device" ? "/dev/zero" : tmp.File("remote-config.json");
+        if (kind == "folder") Directory.CreateDirectory(path);
+        if (kind == "fifo")
+        {
+            using var p = System.Diagnostics.Process.Start("mkfifo", path);
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+        }
+        // A FIFO with no writer would hold this call, and the game's start, for ever.
+        // On a worker thread, which plays this test's game.
+        var game = GameContext.Current;
+        var start = Task.Run(() =>
+        {
+            game.MakeCurrent();
+            Start(remoteConfigFile: kind == "device" ? path : null);
+        });
+        Assert.True(Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(20))).GetAwaiter().GetResult() == start, "reading the remote configuration blocked");
+        start.GetAwaiter().GetResult();
+        Assert.Contains("not a regular file", Assert.Single(warnings));
+        Assert.Null(native.remoteConfig);
+    }
+
+    [Theory]
     [InlineData("NotificationAllow", 1)]
     [InlineData("NotificationDeny", 0)]
     public void The_notification_request_is_answered_once_and_remembered(string button, int stored)

@@ -108,7 +108,7 @@ public sealed class SimulatorTests : IDisposable
                 break;
             default:
                 GameLog.Error("TOO MANY PASSES");
-                expected = "a fall was cut after too many passes (TOO MANY PASSES)";
+                expected = "the board could not settle and its turn was cut (TOO MANY PASSES";
                 break;
         }
         Assert.StartsWith(expected, BoardInvariants.Check(gm));

@@ -40,6 +40,21 @@ public class RemoteConfigTests : BridgeTest
     }
 
     [Theory]
+    [InlineData("""{"tuto":"B","bad":"\ud800","count":12}""", "\"bad\"")]
+    [InlineData("""{"tuto":"B","\udfff":"x","count":12}""", "key number 2")]
+    public void A_value_that_is_not_valid_text_is_skipped_with_one_warning(string json, string named)
+    {
+        Deliver(json);
+
+        Assert.True(QuillmarManager.IsRemoteConfigReady());
+        Assert.Equal("B", QuillmarManager.GetRemoteConfig("tuto"));
+        Assert.Equal("12", QuillmarManager.GetRemoteConfig("count"));
+        var warning = Assert.Single(GameLog.Recent, GameLog.IsWarning);
+        Assert.Contains(named, warning);
+        host.Step(30);
+    }
+
+    [Theory]
     [InlineData(12, 25)]   // the first entry of a level wins over 12:40
     [InlineData(13, 30)]
     [InlineData(5, 0)]     // 5:6:7 has three parts
