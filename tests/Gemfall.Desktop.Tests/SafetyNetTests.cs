@@ -99,6 +99,24 @@ public class SafetyNetTests
     }
 
     [Fact]
+    public void Simulate_as_a_command_exits_one_on_a_broken_board_and_names_the_replay_that_plays_it_again()
+    {
+        var r = GemfallProcess.Run(["simulate", "--level", "3", "--runs", "3", "--threads", "all", "--fault-after-turn", "1", "--json"], withDisplay: false);
+
+        Assert.Equal(1, r.exitCode);
+        using var doc = JsonDocument.Parse(r.stdout);
+        Assert.Equal(1, doc.RootElement.GetProperty("violations").GetInt32());
+        var detail = doc.RootElement.GetProperty("violationDetails")[0].GetString()!;
+        Assert.StartsWith("run 0 (seed ", detail);
+        var command = detail[(detail.IndexOf("gemfall replay ", StringComparison.Ordinal) + "gemfall ".Length)..].Split(' ');
+        Assert.Equal(["replay", "--level", "3"], command[..3]);
+
+        var replay = GemfallProcess.Run(command, withDisplay: false);
+        Assert.True(replay.exitCode == 0, replay.stderr);
+        Assert.Contains("swap 1: ", replay.stdout);
+    }
+
+    [Fact]
     public void Simulate_as_a_command_reports_a_sound_level_as_json_and_exits_zero()
     {
         var r = GemfallProcess.Run(["simulate", "--level-file", ShippedLevel(), "--runs", "2", "--seed", "1", "--threads", "2", "--json"], withDisplay: false);

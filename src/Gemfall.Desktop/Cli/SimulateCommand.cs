@@ -16,14 +16,33 @@ internal sealed class SimulateCommand
     private readonly Option<int?> runs = PlayCommandOptions.Whole("--runs", "How many games the bot plays (required).", 1, 1_000_000);
     private readonly Option<int?> seed = PlayCommandOptions.Whole("--seed", "Seed of the first run; run i uses a seed derived from it and i (default 1).", int.MinValue, int.MaxValue);
     private readonly Option<string?> bot = new("--bot") { Description = "The bot: greedy (the default; plays the hint's move) or random (any possible move)." };
-    private readonly Option<int?> threads = PlayCommandOptions.Whole("--threads", $"Worker threads (default: every core, {Environment.ProcessorCount} here).", 1, 1024);
+    private readonly Option<int?> threads = new("--threads")
+    {
+        Description = $"Worker threads: a number, or all (the default: every core, {Environment.ProcessorCount} here).",
+        CustomParser = result =>
+        {
+            var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+            if (token == "all") return Environment.ProcessorCount;
+            if (int.TryParse(token, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 1024) return v;
+            result.AddError($"--threads expects a number from 1 to 1024 or all, not '{token}'");
+            return null;
+        },
+    };
+    // Test only: breaks run 0's board after this turn, so the command's report and exit code for a broken board can be seen.
+    private readonly Option<int?> faultAfterTurn = Hidden(PlayCommandOptions.Whole("--fault-after-turn", "Test only.", 1, 1000));
+
+    private static Option<int?> Hidden(Option<int?> o)
+    {
+        o.Hidden = true;
+        return o;
+    }
     private readonly Option<bool> json = new("--json") { Description = "Print one JSON object instead of text." };
 
     public Command Build(Action<int> report)
     {
         var c = new Command("simulate", "A bot plays a level many times headless; reports win rate, moves, score, stars of wins and of losses, and speed.")
         {
-            level, levelFile, runs, seed, bot, threads, json,
+            level, levelFile, runs, seed, bot, threads, json, faultAfterTurn,
         };
         c.SetAction(r => report(Run(r)));
         return c;
@@ -64,6 +83,7 @@ internal sealed class SimulateCommand
             levelSource = source, replayFile = replayFile, runs = count, seed = r.GetValue(seed) ?? 1, bot = botName,
             threads = r.GetValue(threads) ?? Environment.ProcessorCount,
             progress = showProgress ? Progress : null,
+            faultAfterTurn = r.GetValue(faultAfterTurn) ?? 0,
         };
         var result = Simulator.Run(options);
         if (showProgress) error.Write("\r" + new string(' ', 60) + "\r");

@@ -104,9 +104,9 @@ public static class SimulationRun
     private static bool Decided(GameManager gm) => gm._State is GameManager.GameState.Win or GameManager.GameState.Lose;
 
     /// <summary>The replay arguments that reproduce a run.</summary>
-    public static string ReplayArguments(string levelFile, int seed, IEnumerable<string> swaps)
+    public static string ReplayArguments(string levelArgument, int seed, IEnumerable<string> swaps)
     {
-        var sb = new StringBuilder($"gemfall replay --level-file {levelFile} --seed {seed}");
+        var sb = new StringBuilder($"gemfall replay {levelArgument} --seed {seed}");
         foreach (var s in swaps) sb.Append(" --swap ").Append(s);
         return sb.ToString();
     }

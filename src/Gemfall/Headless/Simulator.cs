@@ -140,7 +140,7 @@ public static class Simulator
         {
             if (results[i].violation is not { } v) continue;
             r.violations++;
-            r.violationDetails.Add($"run {i} (seed {RunSeed(o.seed, i)}): {v}; reproduce with: {SimulationRun.ReplayArguments(o.replayFile, RunSeed(o.seed, i), results[i].swaps)}");
+            r.violationDetails.Add($"run {i} (seed {RunSeed(o.seed, i)}): {v}; reproduce with: {SimulationRun.ReplayArguments(o.levelSource.StartsWith('#') ? $"--level {o.levelSource[1..]}" : $"--level-file {o.replayFile}", RunSeed(o.seed, i), results[i].swaps)}");
         }
         var frames = results.Sum(x => x.frames);
         r.simulatedFramesPerSecond = frames / Math.Max(1e-9, clock.Elapsed.TotalSeconds);
