@@ -33,6 +33,15 @@ public static class GameApp
     {
         if (seed is { } s) GameRandom.Seed(s);
         Board.BoardScene.Register();
+        Meta.MenuScene.Register();
+        Meta.FirstOpenScene.Register();
+    }
+
+    /// <summary>The game's usual start: the "Menu" scene, which loads the records and decides where the player goes.</summary>
+    public static void StartMenu()
+    {
+        Data.StaticData.gameSettings ??= Data.GameSettings.Load(Content.Root);
+        SceneManager.LoadNow(Meta.MenuScene.Name);
     }
 
     /// <summary>Loads the tuning record and the player's records, prepares the level and opens the board.</summary>

@@ -117,7 +117,10 @@ internal sealed class WindowHost
                 remoteConfigFile = options.remoteConfig,
                 warn = m => error.WriteLine(m),
             });
-            GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
+            // A named level opens the board directly; otherwise the game starts as a player's does, on the Menu.
+            if (options.level != null || options.levelFile != null)
+                GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
+            else GameApp.StartMenu();
         }
 
         var renderer = new NodeRenderer(textures, fonts);
