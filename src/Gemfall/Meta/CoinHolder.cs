@@ -43,7 +43,7 @@ public sealed class CoinHolder : Component
         anchor.SetParent(coin);
         var label = new LabelNode("CoinCount", "0")
         {
-            anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(1, 0.5f), sizeDelta = new Vector2(-130, 60), anchoredPosition = new Vector2(40, 0),
+            anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(1, 0.5f), sizeDelta = new Vector2(-150, 60), anchoredPosition = new Vector2(30, 0),
             fontSize = 42, bold = true,
         };
         label.SetParent(n);
@@ -67,7 +67,7 @@ public sealed class CoinHolder : Component
             button.Stretch();
             plus = new ImageNode("CoinHolderPlus", "ui_plus")
             {
-                anchorMin = new Vector2(1, 0.5f), anchorMax = new Vector2(1, 0.5f), anchoredPosition = new Vector2(-8, 0), sizeDelta = new Vector2(64, 64),
+                anchorMin = new Vector2(1, 0.5f), anchorMax = new Vector2(1, 0.5f), anchoredPosition = new Vector2(-30, 0), sizeDelta = new Vector2(60, 60),
             };
             plus.SetParent(node);
         }
