@@ -103,7 +103,7 @@ public sealed class BuyItemPopup : Popup
     {
         onBuyItem = callback;
         titleText.text = title;
-        descriptionText.text = descr;
+        SetWrapped(descriptionText, descr);
         itemImg.sprite = icon;
         price = cost;
         amount = count;

@@ -22,6 +22,8 @@ public sealed partial class MenuManager : Component
     public const string SettingsButtonName = "SettingsButton";
     public const string HatTrickButtonName = "HatTrickButton";
     public const string PlayButtonName = "MenuPlayButton";
+    // The strip's buttons line up with the coin counter, which hangs 15 units below the top.
+    private const float StripRowY = -15 - 42;
 
     public static MenuManager? instance { get => GameContext.Current.menuManager; private set => GameContext.Current.menuManager = value; }
 
@@ -122,7 +124,10 @@ public sealed partial class MenuManager : Component
         var stripHeight = 250f / screenSizeUI.Y * 1100f;
         topBtnContainer = new Node(TopStripName) { anchorMin = new Vector2(0, 1), anchorMax = new Vector2(1, 1), pivot = new Vector2(0.5f, 1), sizeDelta = new Vector2(0, stripHeight) };
         topBtnContainer.SetParent(canvasTrans, popupCanvasTrans.SiblingIndex);
-        topBtnContainer.AddChild(new ImageNode("TopStripBack", "ui_topbar")).Stretch();
+        topBtnContainer.AddChild(new ImageNode("TopStripBack", "ui_topbar")
+        {
+            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(1, 1), pivot = new Vector2(0.5f, 1), sizeDelta = new Vector2(0, MathF.Min(stripHeight, 140)),
+        });
 
         // 7. the level grid fills the space between the strip and the play button
         levelGrid = new Node(LevelGridName) { anchorMin = Vector2.Zero, anchorMax = Vector2.One, pivot = new Vector2(0.5f, 0), anchoredPosition = new Vector2(0, 170), sizeDelta = new Vector2(0, -170 - stripHeight) };
@@ -131,14 +136,14 @@ public sealed partial class MenuManager : Component
 
         var settingsButton = new ButtonNode(SettingsButtonName, "ui_round")
         {
-            anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(0, 0.5f), pivot = new Vector2(0, 0.5f), anchoredPosition = new Vector2(18, -4), sizeDelta = new Vector2(96, 96),
+            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 0.5f), anchoredPosition = new Vector2(18, StripRowY), sizeDelta = new Vector2(96, 96),
         };
         settingsButton.SetParent(topBtnContainer);
         settingsButton.AddChild(new ImageNode("SettingsGear", "ui_settings") { sizeDelta = new Vector2(64, 64) });
 
         var hatTrick = new ButtonNode(HatTrickButtonName, null)
         {
-            anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(0, 0.5f), pivot = new Vector2(0, 0.5f), anchoredPosition = new Vector2(128, -4), sizeDelta = new Vector2(110, 110),
+            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 0.5f), anchoredPosition = new Vector2(128, StripRowY), sizeDelta = new Vector2(110, 110),
             onClick = OpenHatTrick,
         };
         hatTrick.SetParent(topBtnContainer);
@@ -168,8 +173,6 @@ public sealed partial class MenuManager : Component
         // 8. the coin counter, tappable for more coins
         coinHolder = CoinHolder.Create(popupCanvasTrans);
         coinHolder.PositionAt(-15, -15, true);
-        coinHolder.node.sizeDelta = new Vector2(CoinHolder.Size.X, MathF.Min(CoinHolder.Size.Y, stripHeight - 30));
-        coinHolder.node.anchoredPosition = new Vector2(-15, -(stripHeight - coinHolder.node.sizeDelta.Y) / 2);
 
         settingsPopup = Popup.Open<SettingsPopup>(popupCanvasTrans);
         settingsButton.onClick = settingsPopup.OpenSettings;

@@ -25,7 +25,7 @@ public sealed class MessagePopup : Popup
     {
         var p = Open<MessagePopup>(parent);
         p.titleText.text = title;
-        p.messageText.text = Wrap(message, 44);
+        SetWrapped(p.messageText, message);
         Sound(AudioManager.Sounds.UI_Popup, 0.6f);
         p.Show(true);
         return p;
@@ -36,23 +36,5 @@ public sealed class MessagePopup : Popup
         if (node.destroyed) return;
         Sound(AudioManager.Sounds.UI_Close, 0.6f);
         base.Close();
-    }
-
-    /// <summary>Breaks a long one-line reason at spaces so it fits the panel.</summary>
-    internal static string Wrap(string text, int width)
-    {
-        var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' '))
-        {
-            if (line.Length > 0 && line.Length + 1 + word.Length > width)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else line = line.Length == 0 ? word : line + " " + word;
-        }
-        if (line.Length > 0) lines.Add(line);
-        return string.Join("\n", lines);
     }
 }

@@ -21,6 +21,10 @@ public abstract class Popup : Component
     public ImageNode bgImg = null!;
     /// <summary>The panel.</summary>
     public ImageNode popupRect = null!;
+    // Shrinks the panel to fit a narrow or short window; the entrance scales the panel inside it.
+    private Node panelFit = null!;
+    /// <summary>Space kept free around the panel, in interface units.</summary>
+    private const float Margin = 24;
     /// <summary>Scale of the panel over the half-second entrance.</summary>
     public Curve bumpUIAC = Curve.Overshoot;
 
@@ -45,9 +49,23 @@ public abstract class Popup : Component
         bgImg = new ImageNode("Background", "white") { tint = Rgba.Black.WithAlpha(0), raycastTarget = true };
         bgImg.SetParent(canvas);
         bgImg.Stretch();
+        panelFit = new Node("PanelFit") { sizeDelta = PanelSize };
+        panelFit.SetParent(canvas);
         popupRect = new ImageNode("Panel", "ui_panel") { sizeDelta = PanelSize, raycastTarget = true };
-        popupRect.SetParent(canvas);
+        popupRect.SetParent(panelFit);
+        FitPanel();
     }
+
+    /// <summary>Scales the panel down so it and its close button stay inside the window.</summary>
+    private void FitPanel()
+    {
+        var room = canvas.size;
+        var want = PanelSize + new Vector2(2 * Margin + 40, 2 * Margin + 40);
+        var s = MathF.Min(1f, MathF.Min(room.X / want.X, room.Y / want.Y));
+        if (s > 0 && MathF.Abs(panelFit.scale.X - s) > 1e-4f) panelFit.scale = new Vector2(s, s);
+    }
+
+    public override void Update() => FitPanel();
 
     /// <summary>Lays out the popup's content on <see cref="popupRect"/>; called once, right after the frame is made.</summary>
     protected abstract void Build();
@@ -141,12 +159,13 @@ public abstract class Popup : Component
         return l;
     }
 
-    /// <summary>A dark text on the panel.</summary>
+    /// <summary>A dark text on the panel, broken into lines that fit its width.</summary>
     protected LabelNode Text(string name, string text, Vector2 at, float fontSize = 30, float width = 0)
     {
-        var l = new LabelNode(name, text)
+        var w = width > 0 ? width : PanelSize.X - 100;
+        var l = new LabelNode(name, Wrap(text, fontSize, w))
         {
-            anchoredPosition = at, sizeDelta = new Vector2(width > 0 ? width : PanelSize.X - 80, fontSize * 1.4f), fontSize = fontSize,
+            anchoredPosition = at, sizeDelta = new Vector2(w, fontSize * 1.4f), fontSize = fontSize,
             color = PopupStyle.InkColour, outline = false,
         };
         l.SetParent(popupRect);
@@ -174,6 +193,29 @@ public abstract class Popup : Component
         b.SetParent(popupRect);
         return b;
     }
+
+    /// <summary>Breaks a text at spaces into lines no wider than <paramref name="width"/> at a font size (the host measures).</summary>
+    public static string Wrap(string text, float fontSize, float width)
+    {
+        if (Platform.MeasureText(text, fontSize, false) <= width) return text;
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var tryLine = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Platform.MeasureText(tryLine, fontSize, false) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = tryLine;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return string.Join("\n", lines);
+    }
+
+    /// <summary>Sets a label's text broken to its width.</summary>
+    protected static void SetWrapped(LabelNode label, string text) => label.text = Wrap(text, label.fontSize, label.sizeDelta.X);
 
     /// <summary>Plays an interface sound.</summary>
     protected static void Sound(AudioManager.Sounds sound, float volume) => AudioManager.PlaySound(sound, volume);
