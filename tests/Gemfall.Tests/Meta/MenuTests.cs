@@ -230,4 +230,21 @@ public class MenuTests
         var size = popup.popupRect.LocalToWorld(pmax) - popup.popupRect.LocalToWorld(pmin);
         Assert.True(MathF.Abs(size.X) > width * 0.6f || MathF.Abs(size.Y) > height * 0.45f);
     }
+
+    [Fact]
+    public void On_the_board_Escape_closes_a_popup_before_it_pauses()
+    {
+        var host = new Gemfall.Headless.HeadlessHost();
+        var gm = host.LoadLevelNumber(2);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play));
+        var buy = Popup.Open<BuyItemPopup>(gm.popupLayer);
+        buy.InitializeBonus(0, null);
+        KeyInput.FeedKey(EditKey.Escape);
+        host.Step();
+        Assert.Empty(Open());
+        Assert.Equal(GameManager.GameState.Play, gm._State);
+        KeyInput.FeedKey(EditKey.Escape);
+        host.Step(2);
+        Assert.Equal(GameManager.GameState.Pause, gm._State);
+    }
 }
