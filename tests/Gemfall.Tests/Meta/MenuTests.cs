@@ -247,4 +247,17 @@ public class MenuTests
         host.Step(2);
         Assert.Equal(GameManager.GameState.Pause, gm._State);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_idle_Menu_allocates_nothing_per_frame_with_or_without_a_popup_open(bool popup)
+    {
+        var host = Menu();
+        if (popup) host.TapNode(CoinHolder.ButtonName);
+        host.Step(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
