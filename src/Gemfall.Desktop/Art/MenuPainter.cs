@@ -49,7 +49,7 @@ internal static class MenuPainter
     public static void Logo(ArtCanvas cv)
     {
         var h = cv.Aspect;
-        cv.Glow(Shape.Circle(0.5f, h / 2, 0.16f), Hex(0xFFF0FF, 0.6f), 0.2f);
+        cv.Glow(Shape.Circle(0.5f, h / 2, 0.08f), Hex(0xFFF0FF, 0.6f), 0.14f);
         Gem(cv, 0.3f, h * 0.58f, 0.11f, 0, 1);
         Gem(cv, 0.7f, h * 0.58f, 0.11f, 1, 1);
         Gem(cv, 0.5f, h * 0.48f, 0.17f, 4, 1);
