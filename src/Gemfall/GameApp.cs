@@ -33,13 +33,22 @@ public static class GameApp
     {
         if (seed is { } s) GameRandom.Seed(s);
         Board.BoardScene.Register();
+        Meta.MenuScene.Register();
+        Meta.FirstOpenScene.Register();
+    }
+
+    /// <summary>The game's usual start: the "Menu" scene, which loads the records and decides where the player goes.</summary>
+    public static void StartMenu()
+    {
+        Data.StaticData.gameSettings ??= Data.GameSettings.Load(Content.Root);
+        SceneManager.LoadNow(Meta.MenuScene.Name);
     }
 
     /// <summary>
     /// Opens the game as a player starting the app sees it. Hosts that are given no level to open
     /// (the window without options, play scripts) start here, so they follow the game's own start.
     /// </summary>
-    public static void Launch() => StartBoard(new BoardStart());
+    public static void Launch() => StartMenu();
 
     /// <summary>Loads the tuning record and the player's records, prepares the level and opens the board.</summary>
     public static void StartBoard(BoardStart start)

@@ -55,6 +55,7 @@ public sealed class GameContext
     internal TutorialBoard? tutorialBoard;
     internal Analytics? analytics;
     internal AdManager? adManager;
+    internal Meta.MenuManager? menuManager;
 
     /// <summary>
     /// What the host does with a sequence that failed (it is already stopped and logged): the headless host
@@ -122,6 +123,7 @@ public sealed class GameContext
         tutorialBoard = null;
         analytics = null;
         adManager = null;
+        menuManager = null;
         engine = new Engine.State(screen);
     }
 }

@@ -8,7 +8,7 @@ public class ScriptCommandTests
     public static TheoryData<string, int, string> Outcomes => new()
     {
         { "wait-until state Play\nexpect scene Board\n", 0, "" },
-        { "wait 0.2\n\nexpect state Win\n", 1, "bad.script:3: expected state Win, but the board is in state Play" },
+        { "wait-until scene Board 6\n\nexpect state Win\n", 1, "bad.script:3: expected state Win, but the board is in state" },
         { "wait 0.2\nwiat 1\n", 2, "bad.script:2: unknown command \"wiat\"" },
     };
 

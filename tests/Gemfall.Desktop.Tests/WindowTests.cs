@@ -22,6 +22,25 @@ public class WindowTests
     }
 
     [Fact]
+    public void WithoutALevelTheWindowOpensOnTheMenuWithItsPlayButton()
+    {
+        using var tmp = new TempFolder();
+        var player = System.Text.Json.JsonSerializer.Serialize(new { level = 12, coins = 150 });
+        File.WriteAllText(Path.Combine(tmp.path, "prefs.json"),
+            System.Text.Json.JsonSerializer.Serialize(new { ints = new { }, texts = new Dictionary<string, string> { ["playerdata"] = player } }));
+        var png = tmp.File("menu.png");
+        var r = GemfallProcess.Run(["--screenshot", png, "--frames", "20", "--data-dir", tmp.path], withDisplay: true);
+        Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
+
+        var image = PngImage.Read(png);
+        // the green Play button across the lower middle, where the board would have pieces of every colour
+        var button = Region.Of(image, 0.3f, 0.86f, 0.7f, 0.9f);
+        Assert.True(button.green > 0.5, $"no Play button ({button.green:P0} green)");
+        var middle = Region.Of(image, 0.05f, 0.35f, 0.95f, 0.65f);
+        Assert.True(middle.red + middle.yellow < 0.01, "pieces of a board are on screen");
+    }
+
+    [Fact]
     public void AWiderWindowShowsTheWholeGameBetweenDarkBars()
     {
         using var tmp = new TempFolder();

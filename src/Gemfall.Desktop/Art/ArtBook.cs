@@ -74,7 +74,10 @@ internal static class ArtBook
     /// <summary>Texture size and nine-slice border of a picture.</summary>
     public static (int width, int height, int slice) Format(string id) => id switch
     {
-        "background" => (256, 512, 0),
+        "background" or "menu_background" or "loading_cover" => (256, 512, 0),
+        "logo" => (256, 128, 0),
+        "ui_coinbar" => (128, 64, 30),
+        "ui_button_gray" => (128, 128, 44),
         "board_back" => (128, 128, 40),
         "white" => (16, 16, 0),
         "ui_panel" => (128, 128, 44),

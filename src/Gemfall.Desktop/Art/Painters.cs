@@ -80,6 +80,23 @@ internal static class Painters
             case "bonus_cross_hammer": InterfacePainter.CrossHammer(c); return true;
             case "bonus_magic": InterfacePainter.Magic(c, false); return true;
             case "bonus_magic_reward": InterfacePainter.Magic(c, true); return true;
+
+            case "menu_background": MenuPainter.Background(c); return true;
+            case "loading_cover": MenuPainter.LoadingCover(c); return true;
+            case "logo": MenuPainter.Logo(c); return true;
+            case "ui_spinner": MenuPainter.Spinner(c); return true;
+            case "ui_button_gray": MenuPainter.GrayButton(c); return true;
+            case "ui_close": MenuPainter.Close(c); return true;
+            case "ui_coinbar": MenuPainter.CoinBar(c); return true;
+            case "ui_plus": MenuPainter.Plus(c); return true;
+            case "ui_music": MenuPainter.Switch(c, music: true, on: true); return true;
+            case "ui_music_off": MenuPainter.Switch(c, music: true, on: false); return true;
+            case "ui_sound": MenuPainter.Switch(c, music: false, on: true); return true;
+            case "ui_sound_off": MenuPainter.Switch(c, music: false, on: false); return true;
+            case "ui_settings": MenuPainter.Gear(c); return true;
+            case "hat_trick": MenuPainter.HatTrick(c); return true;
+            case "ui_video": MenuPainter.Video(c); return true;
+            case "ui_sparkle": MenuPainter.Sparkle(c); return true;
         }
         return false;
     }

@@ -148,6 +148,7 @@ internal sealed class WindowHost
                 remoteConfigFile = options.remoteConfig,
                 warn = m => error.WriteLine(m),
             });
+            // A named level opens the board directly; otherwise the game starts as a player's does, on the Menu.
             if (options.level == null && options.levelFile == null) GameApp.Launch();
             else GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
         }

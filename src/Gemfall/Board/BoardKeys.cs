@@ -2,7 +2,7 @@ using Gemfall.Runtime;
 
 namespace Gemfall.Board;
 
-/// <summary>Keyboard shortcuts of the board: Escape opens the pause popup, and closes it again.</summary>
+/// <summary>Keyboard shortcuts of the board: Escape closes the topmost popup, or opens the pause popup and closes it again.</summary>
 public sealed class BoardKeys : Component
 {
     public GameManager board = null!;
@@ -10,6 +10,8 @@ public sealed class BoardKeys : Component
     public override void Update()
     {
         if (Engine.focusedField != null || !KeyInput.WasPressed(EditKey.Escape)) return;
+        // A popup over the board (a purchase, say) takes Escape before the pause does.
+        if (Meta.Popup.EscapeTopmost()) return;
         if (board.pausePopup is { destroyed: false }) board.ClosePausePopup();
         else if (board._State is GameManager.GameState.Play or GameManager.GameState.Swap or GameManager.GameState.Match or GameManager.GameState.Fall)
             board.ShowPausePopup();

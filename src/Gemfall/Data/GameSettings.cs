@@ -64,6 +64,10 @@ public class GameSettings
     public int tournamentMinLevel = 5;
     public string[] tournamentRewards = Array.Empty<string>();
     public int tournamentMinutes = 2880;
+    /// <summary>The studio's web address: its privacy and terms pages live under it.</summary>
+    public string studioWebAddress = DefaultStudioWebAddress;
+
+    public const string DefaultStudioWebAddress = "https://www.norvenda.example/";
 
     /// <summary>Paths of the level files, parallel to <see cref="levels"/>, for messages.</summary>
     [JsonIgnore]

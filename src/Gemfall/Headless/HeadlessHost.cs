@@ -52,6 +52,16 @@ public sealed class HeadlessHost : IScriptDriver
     /// <summary>Makes this host's game the calling thread's (cheap when it already is).</summary>
     private GameContext Enter() => context.IsCurrent ? context : context.MakeCurrent();
 
+    /// <summary>Starts the game as a player does, on the "Menu" scene (which may send a first-level player on).</summary>
+    public void StartMenu()
+    {
+        Enter();
+        GameApp.StartMenu();
+    }
+
+    /// <summary>The name of the active scene.</summary>
+    public string? Scene => Enter().scenes.activeScene;
+
     /// <summary>Opens the board on a level record (as the pre-level popup's Play would).</summary>
     public GameManager LoadLevel(Level level)
     {

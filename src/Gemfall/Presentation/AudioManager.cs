@@ -39,4 +39,23 @@ public static class AudioManager
     }
 
     public static void Reset() => requests.Clear();
+
+    public const string NoSoundKey = "nosound";
+    public const string NoMusicKey = "nomusic";
+
+    // The switches are read from the preference store each time, so they need no state of their own.
+    public static bool hasSound => !Prefs.HasKey(NoSoundKey);
+    public static bool hasMusic => !Prefs.HasKey(NoMusicKey);
+
+    public static void ToggleSound()
+    {
+        if (hasSound) Prefs.SetInt(NoSoundKey, 1);
+        else Prefs.DeleteKey(NoSoundKey);
+    }
+
+    public static void ToggleMusic()
+    {
+        if (hasMusic) Prefs.SetInt(NoMusicKey, 1);
+        else Prefs.DeleteKey(NoMusicKey);
+    }
 }

@@ -126,7 +126,9 @@ public sealed class ScriptTests : IDisposable
     public void A_failed_line_stops_the_run_with_what_was_there_instead_and_exit_code_one(string script, int line, string expected)
     {
         var after = Path.Combine(dir, "after.json");
-        var file = Write($"{script}\ndump {after}\n");
+        // A fresh install reaches the board of level 1 through "FirstOpen".
+        var file = Write($"wait-until scene Board 6\n{script}\ndump {after}\n");
+        line += 1;
         var (code, stdout, stderr) = Run(file);
         Assert.Equal(ScriptResult.Failed, code);
         Assert.Equal($"{file}:{line}: {expected}", OneLine(stderr)[..($"{file}:{line}: ".Length + expected.Length)]);
@@ -142,6 +144,8 @@ public sealed class ScriptTests : IDisposable
         var dump = Path.Combine(dir, "after.json");
         // the swaps are the hints of level 3 with seed 1; each turn ends back in Play
         var file = Write($"""
+            expect scene Menu
+            tap MenuPlayButton
             wait-until state Play
             expect text "Level 3"
             expect text "22"
@@ -198,13 +202,14 @@ public sealed class ScriptTests : IDisposable
     {
         // where the pause button sits on the default screen, as a fraction from the top left
         var probe = new HeadlessHost();
-        GameApp.Launch();
+        GameApp.StartBoard(new BoardStart());
         var centre = ScreenQuery.Centre(probe.FindNode("PauseButton")!);
         var fx = (centre.X / 540).ToString("0.####", CultureInfo.InvariantCulture);
         var fy = (1 - centre.Y / 960).ToString("0.####", CultureInfo.InvariantCulture);
 
         var paused = Path.Combine(dir, "paused.json");
         var file = Write($"""
+            wait-until scene Board 6
             tap PauseButton
             wait 0.1
             expect state Pause
@@ -223,7 +228,7 @@ public sealed class ScriptTests : IDisposable
             """);
         var (code, stdout, stderr) = Run(file);
         Assert.True(code == 0, stderr);
-        Assert.StartsWith($"{file}: passed, 15 commands in ", stdout);
+        Assert.StartsWith($"{file}: passed, 16 commands in ", stdout);
         Assert.Contains("board Pause, level 1, 20 moves left", stdout);
 
         // every button on the screen has a name of its own to be tapped by
@@ -233,25 +238,16 @@ public sealed class ScriptTests : IDisposable
         Assert.Equal([("PauseButton", "II"), ("ResumeButton", "Resume")], buttons);
     }
 
-    private sealed class FirstPopup : Popup { }
-    private sealed class SecondPopup : Popup { }
+    // Popups over the whole screen (their background takes every tap), each with a button reading Close.
+    private sealed class FirstPopup : Popup { protected override void Build() => Button("FirstPopupClose", "Close", Vector2.Zero, onClick: Close); }
+    private sealed class SecondPopup : Popup { protected override void Build() => Button("SecondPopupClose", "Close", Vector2.Zero, onClick: Close); }
 
-    /// <summary>A popup over the whole screen that takes every tap, with a Close button.</summary>
-    private static void Open<T>(GameManager gm) where T : Popup, new()
-    {
-        var panel = new ImageNode(typeof(T).Name, "ui_panel") { raycastTarget = true };
-        panel.SetParent(gm.popupLayer);
-        panel.Stretch();
-        var popup = panel.AddComponent(new T());
-        var close = new ButtonNode(typeof(T).Name + "Close") { sizeDelta = new Vector2(200, 80), onClick = popup.Close };
-        close.SetParent(panel);
-        close.AddChild(new LabelNode("CloseText", "Close"));
-    }
+    private static void Open<T>(GameManager gm) where T : Popup, new() => Popup.Open<T>(gm.popupLayer);
 
     private ScriptResult RunOnPopups(string text)
     {
         var host = new HeadlessHost();
-        GameApp.Launch();
+        GameApp.StartBoard(new BoardStart());
         Open<FirstPopup>(host.Board);
         Open<SecondPopup>(host.Board);
         return new ScriptRunner(ScriptParser.Parse(text.Replace("{dir}", dir), "popups.script"), host).Run();

@@ -219,7 +219,7 @@ public sealed class ScriptRunner
         if (!ScreenQuery.OnScreen(centre))
             throw new StepFailure(ScriptResult.Failed, $"the centre of {node.name} is off the screen");
         if (!ScreenQuery.Reaches(node, centre, out var hit))
-            throw new StepFailure(ScriptResult.Failed, $"{node.name} is covered by {hit?.name ?? "nothing that takes taps"} at its centre");
+            throw new StepFailure(ScriptResult.Failed, $"{node.name} is covered by {Covering(hit)} at its centre");
         Tap(centre);
     }
 
@@ -292,5 +292,14 @@ public sealed class ScriptRunner
     {
         var cut = s.IndexOfAny(['\r', '\n']);
         return cut < 0 ? s : s[..cut];
+    }
+
+    // A popup's background or panel is named by the popup it belongs to.
+    private static string Covering(Node? hit)
+    {
+        if (hit == null) return "nothing that takes taps";
+        for (var n = hit; n != null; n = n.parent)
+            if (n.GetComponent<Gemfall.Meta.Popup>() != null) return n.name;
+        return hit.name;
     }
 }

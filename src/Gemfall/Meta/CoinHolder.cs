@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using Gemfall.Data;
+using Gemfall.Runtime;
+
+namespace Gemfall.Meta;
+
+/// <summary>
+/// The coin counter at the top right of the Menu and of the coin and shop popups. A clickable counter
+/// (the Menu's) opens the coin popup; the popups' own counters only show and bump.
+/// </summary>
+public sealed class CoinHolder : Component
+{
+    public const string ObjectName = "CoinHolder";
+    public const string ButtonName = "CoinHolderButton";
+    public static readonly Vector2 Size = new(250, 84);
+
+    public LabelNode text = null!;
+    public ImageNode rect = null!;
+    /// <summary>Scale of the counter over a bump: 1, a little larger, 1.</summary>
+    public Curve bumpAC = new(new Curve.Key(0, 1), new Curve.Key(0.45f, 1.3f), new Curve.Key(1, 1));
+    /// <summary>The coin icon; the coin flights copy it.</summary>
+    public ImageNode coinRect = null!;
+    /// <summary>Where flying coins land.</summary>
+    public Node coinAnchorRect = null!;
+    private ButtonNode? button;
+    private ImageNode? plus;
+
+    /// <summary>Makes a counter under <paramref name="parent"/>; it shows nothing until placed.</summary>
+    public static CoinHolder Create(Node parent)
+    {
+        var n = new Node(ObjectName) { anchorMin = Vector2.One, anchorMax = Vector2.One, pivot = Vector2.One, sizeDelta = Size, visible = false };
+        n.SetParent(parent);
+        var rect = new ImageNode("CoinHolderBar", "ui_coinbar");
+        rect.SetParent(n);
+        rect.Stretch();
+        var coin = new ImageNode("CoinHolderCoin", SpriteManager.instance.coin)
+        {
+            anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(0, 0.5f), anchoredPosition = new Vector2(38, 2), sizeDelta = new Vector2(96, 96),
+        };
+        coin.SetParent(n);
+        var anchor = new Node("CoinHolderAnchor") { sizeDelta = Vector2.Zero };
+        anchor.SetParent(coin);
+        var label = new LabelNode("CoinCount", "0")
+        {
+            anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(1, 0.5f), sizeDelta = new Vector2(-150, 60), anchoredPosition = new Vector2(30, 0),
+            fontSize = 42, bold = true,
+        };
+        label.SetParent(n);
+        return n.AddComponent(new CoinHolder { rect = rect, coinRect = coin, coinAnchorRect = anchor, text = label });
+    }
+
+    /// <summary>
+    /// Places the counter (x, y from the parent's top right corner) and shows the player's coins; a
+    /// clickable counter gets a button that opens the coin popup. Nothing happens without a player record.
+    /// </summary>
+    public void PositionAt(float x, float y, bool clickable)
+    {
+        if (SaveManager.playerData == null) return;
+        node.anchoredPosition = new Vector2(x, y);
+        node.visible = true;
+        Refresh();
+        if (clickable && button == null)
+        {
+            button = new ButtonNode(ButtonName, null) { onClick = ClickOnHolder };
+            button.SetParent(node);
+            button.Stretch();
+            plus = new ImageNode("CoinHolderPlus", "ui_plus")
+            {
+                anchorMin = new Vector2(1, 0.5f), anchorMax = new Vector2(1, 0.5f), anchoredPosition = new Vector2(-30, 0), sizeDelta = new Vector2(60, 60),
+            };
+            plus.SetParent(node);
+        }
+    }
+
+    /// <summary>Shows the player's coins now.</summary>
+    public void Refresh()
+    {
+        var coins = SaveManager.playerData?.coins ?? 0;
+        text.text = coins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Refreshes the count and bumps over half a second.</summary>
+    public void Bump()
+    {
+        Refresh();
+        RunSequence(Bumping());
+    }
+
+    private IEnumerator<object?> Bumping()
+    {
+        for (var t = 0f; t < 1f; t += 2f * GameTime.deltaTime)
+        {
+            var s = bumpAC.Evaluate(t);
+            node.scale = new Vector2(s, s);
+            yield return null;
+        }
+        node.scale = Vector2.One;
+    }
+
+    /// <summary>Opens the coin popup beside the counter; closing it refreshes the count.</summary>
+    public void ClickOnHolder()
+    {
+        var parent = node.parent ?? Engine.root;
+        var popup = Popup.Open<GetCoinsPopup>(parent);
+        popup.Initialize(Refresh);
+    }
+}
