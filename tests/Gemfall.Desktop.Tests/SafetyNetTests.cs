@@ -128,7 +128,7 @@ public class SafetyNetTests
         {
             "runs", "wins", "winRate", "movesUsedMedian", "movesUsedMin", "movesUsedMax", "scoreMedian", "scoreMin", "scoreMax", "stars", "starsWon", "starsLost",
             "violations", "violationDetails", "simulatedSecondsPerSecond", "simulatedFramesPerSecond", "threads", "wallSeconds",
-            "allocatedBytesPerRun", "firstRunMilliseconds", "laterRunMilliseconds", "peakWorkingSetBytes",
+            "allocatedBytesPerRun", "firstRunMilliseconds", "laterRunMilliseconds", "workerStartMilliseconds", "peakWorkingSetBytes",
         }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(2, root.GetProperty("runs").GetInt32());
         Assert.Equal(2, root.GetProperty("stars").EnumerateArray().Sum(s => s.GetInt32()));

@@ -58,6 +58,8 @@ public static class Simulator
         /// <summary>Median wall time of a worker's first run and of its later runs: the difference is what starting a worker costs.</summary>
         public double firstRunMilliseconds { get; set; }
         public double laterRunMilliseconds { get; set; }
+        /// <summary>Median time a worker takes to start: its game and its copy of the tuning record, before its first run.</summary>
+        public double workerStartMilliseconds { get; set; }
         public long peakWorkingSetBytes { get; set; }
     }
 
@@ -86,13 +88,17 @@ public static class Simulator
         long allocated = 0;
         var runTimes = new double[o.runs];
         var firstRuns = new bool[o.runs];
+        var starts = new double[threads];
         for (var t = 0; t < threads; t++)
         {
+            var index = t;
             workers[t] = new Thread(() =>
             {
                 try
                 {
+                    var began = Stopwatch.GetTimestamp();
                     var w = new Worker();
+                    starts[index] = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
                     var first = true;
                     int i;
                     while ((i = Interlocked.Increment(ref next)) < o.runs)
@@ -121,6 +127,7 @@ public static class Simulator
         r.allocatedBytesPerRun = allocated / o.runs;
         r.firstRunMilliseconds = MedianOf(runTimes.Where((_, i) => firstRuns[i]));
         r.laterRunMilliseconds = MedianOf(runTimes.Where((_, i) => !firstRuns[i]));
+        r.workerStartMilliseconds = MedianOf(starts);
         r.wins = results.Count(x => x.won);
         r.winRate = (double)r.wins / o.runs;
         var moves = results.Select(x => x.movesUsed).OrderBy(x => x).ToArray();
@@ -168,7 +175,7 @@ public static class Simulator
         sb.AppendLine($"stars of wins ({r.starsWon.Sum()}): 0: {r.starsWon[0]}, 1: {r.starsWon[1]}, 2: {r.starsWon[2]}, 3: {r.starsWon[3]}");
         sb.AppendLine($"stars of losses ({r.starsLost.Sum()}): 0: {r.starsLost[0]}, 1: {r.starsLost[1]}, 2: {r.starsLost[2]}, 3: {r.starsLost[3]}");
         sb.AppendLine(string.Create(c, $"simulated {r.simulatedSecondsPerSecond:F0} game seconds per second on {r.threads} threads ({r.wallSeconds:F2} s)"));
-        sb.AppendLine(string.Create(c, $"per run: {r.allocatedBytesPerRun / 1024.0:F0} KB allocated, {r.laterRunMilliseconds:F1} ms (a worker's first: {r.firstRunMilliseconds:F1} ms); peak memory {r.peakWorkingSetBytes / (1024.0 * 1024):F0} MB"));
+        sb.AppendLine(string.Create(c, $"per run: {r.allocatedBytesPerRun / 1024.0:F0} KB allocated, {r.laterRunMilliseconds:F1} ms (a worker's first: {r.firstRunMilliseconds:F1} ms; a worker starts in {r.workerStartMilliseconds:F1} ms); peak memory {r.peakWorkingSetBytes / (1024.0 * 1024):F0} MB"));
         sb.AppendLine($"violations: {r.violations}");
         foreach (var v in r.violationDetails) sb.AppendLine("  " + v);
         return sb.ToString();
