@@ -33,6 +33,7 @@ public static class GameApp
     {
         if (seed is { } s) GameRandom.Seed(s);
         Board.BoardScene.Register();
+        SceneManager.sceneLoaded += Presentation.AudioManager.SceneLoaded;
     }
 
     /// <summary>Loads the tuning record and the player's records, prepares the level and opens the board.</summary>
