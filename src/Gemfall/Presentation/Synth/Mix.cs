@@ -183,6 +183,8 @@ internal sealed class Mix
             var y = line[idx];
             line[idx] = (y + line[next]) * 0.5f * damping;
             var shape = i > n - releaseN ? (n - i) / (float)releaseN : 1f;
+            // A millisecond's rise keeps the pluck's attack crisp without a click.
+            if (i < Rate / 1000) shape *= i / (Rate / 1000f);
             buf[start + i] += amp * shape * y;
             idx = next;
         }
