@@ -45,6 +45,7 @@ internal static class GemfallCli
         var simulate = new SimulateCommand { output = output, error = error }.Build(c => toolCode = c);
         root.Add(simulate);
         root.Add(new ReplayCommand { output = output, error = error }.Build(c => toolCode = c));
+        root.Add(new SoundsCommand { output = output, error = error }.Build(c => toolCode = c));
 
         ParseResult parsed;
         try
