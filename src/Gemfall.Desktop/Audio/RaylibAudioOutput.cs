@@ -35,8 +35,12 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private int effectsPlayed, tracksPlayed;
 
     /// <summary>Time the synthesis thread took to make and load the effects, and everything, once done.</summary>
-    public TimeSpan? effectsTime { get; private set; }
-    public TimeSpan? totalTime { get; private set; }
+    public TimeSpan? effectsTime => Ticks(ref effectsTicks);
+    public TimeSpan? totalTime => Ticks(ref totalTicks);
+    // Written by the synthesis thread, read by the frame thread.
+    private long effectsTicks = -1, totalTicks = -1;
+
+    private static TimeSpan? Ticks(ref long ticks) => Volatile.Read(ref ticks) is var t and >= 0 ? TimeSpan.FromTicks(t) : null;
     /// <summary>Time the frame thread spent taking the loaded clips in.</summary>
     public TimeSpan takeTime => takeClock.Elapsed;
 
@@ -70,7 +74,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < AudioManager.SoundCount && !closing; i++) ready.Enqueue((i, Load(SoundBank.Effect((AudioManager.Sounds)i))));
-        effectsTime = clock.Elapsed;
+        Volatile.Write(ref effectsTicks, clock.Elapsed.Ticks);
         var done = new bool[SoundBank.trackCount];
         for (var n = 0; n < done.Length && !closing; n++)
         {
@@ -79,7 +83,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             done[next] = true;
             ready.Enqueue((AudioManager.SoundCount + next, Load(SoundBank.Track(next))));
         }
-        totalTime = clock.Elapsed;
+        Volatile.Write(ref totalTicks, clock.Elapsed.Ticks);
     }
 
     /// <summary>Takes in the clips loaded since the last frame. Frame thread only; nothing to do once all are in.</summary>
