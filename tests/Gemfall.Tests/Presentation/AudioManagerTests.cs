@@ -1,4 +1,7 @@
+using Gemfall.Board;
+using Gemfall.Data;
 using Gemfall.Headless;
+using Gemfall.Tests.Board;
 using Gemfall.Presentation;
 using Gemfall.Runtime;
 using Xunit;
@@ -55,6 +58,21 @@ public class AudioManagerTests
         Assert.Equal(
             [(Sounds.SFX_Match3, 0, 1), (Sounds.SFX_Box, 1, 1), (Sounds.SFX_Match3, 2, 2)],
             Effects.Select(e => (e.sound, e.channel, e.frame)));
+    }
+
+    [Fact]
+    public void A_swap_that_makes_two_lines_at_once_sounds_one_match()
+    {
+        // The 2 moving right lands under two 2s, the 3 moving left under two 3s.
+        var gm = new StripedBoard("...32", "...32", "...23").Load(host);
+        AudioManager.Reset();
+        host.DragCell(3, 0, Direction.Right);
+        Assert.True(host.RunUntil(() => requests.Any(r => r.sound == Sounds.SFX_Match3), 30));
+
+        var frame = requests.First(r => r.sound == Sounds.SFX_Match3).frame;
+        Assert.Equal(2, requests.Count(r => r.sound == Sounds.SFX_Match3 && r.frame == frame));
+        Assert.Single(Effects, e => e.sound == Sounds.SFX_Match3 && e.frame == frame);
+        Assert.Equal(GameManager.GameState.Match, gm._State);
     }
 
     [Fact]
