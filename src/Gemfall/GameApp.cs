@@ -35,6 +35,7 @@ public static class GameApp
         Board.BoardScene.Register();
         Meta.MenuScene.Register();
         Meta.FirstOpenScene.Register();
+        SceneManager.sceneLoaded += Presentation.AudioManager.SceneLoaded;
     }
 
     /// <summary>The game's usual start: the "Menu" scene, which loads the records and decides where the player goes.</summary>

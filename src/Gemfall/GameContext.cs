@@ -68,6 +68,9 @@ public sealed class GameContext
     // The sound and effect requests recorded for tests and tools, made at full size once.
     internal readonly List<AudioManager.Request> audioRequests = new(AudioManager.RecordLimit);
     internal readonly List<EffectsManager.Request> effectRequests = new(EffectsManager.RecordLimit);
+    // The headless audio output, which records what would have played; a host may install its own.
+    internal readonly RecordingAudioOutput audioRecorder = new();
+    internal AudioManager.State audio = null!;
 
     public GameContext() : this(new Vector2(540, 960)) { }
 
@@ -114,6 +117,8 @@ public sealed class GameContext
         quillmar = new QuillmarManager.State();
         audioRequests.Clear();
         effectRequests.Clear();
+        audioRecorder.Clear();
+        audio = new AudioManager.State(audioRecorder);
         editorLevel = null;
         contentRoot = null;
         gameManager = null;

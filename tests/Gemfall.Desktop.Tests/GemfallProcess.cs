@@ -15,8 +15,12 @@ public static class GemfallProcess
 
     public static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
-    /// <summary>Runs gemfall; withDisplay false removes the display variables, true provides one (real or virtual).</summary>
-    public static Result Run(IEnumerable<string> args, bool withDisplay, TimeSpan? timeout = null, string? workingDirectory = null)
+    /// <summary>
+    /// Runs gemfall; withDisplay false removes the display variables, true provides one (real or virtual).
+    /// Variables in environment are set for gemfall only.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool withDisplay, TimeSpan? timeout = null, string? workingDirectory = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -45,6 +49,7 @@ public static class GemfallProcess
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
 
         return Wait(psi, args, null, timeout);
     }

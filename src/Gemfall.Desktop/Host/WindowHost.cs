@@ -108,6 +108,9 @@ internal sealed class WindowHost
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         art.Clear();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Sound is made on a thread of its own once the art is in, so neither waits for the other.
+        using var audio = Audio.RaylibAudioOutput.Open(m => error.WriteLine(m));
+        audio.StartSynthesis();
         if (options.stats)
         {
             output.WriteLine($"start-up: window {windowMs:F0} ms, fonts {fontMs - windowMs:F0} ms, waited for art {artReadyMs - fontMs:F0} ms, textures {clock.Elapsed.TotalMilliseconds - artReadyMs:F0} ms");
@@ -120,6 +123,7 @@ internal sealed class WindowHost
         var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         GameApp.Boot(box.Size, options.seed);
         Prefs.store = store;
+        Presentation.AudioManager.output = audio;
         // A failed sequence is already stopped and logged; the player plays on and a developer gets the details.
         // A script is a check: it stops at the line where the game failed.
         GameContext.Current.sequenceFailed = script == null
@@ -184,6 +188,7 @@ internal sealed class WindowHost
             }
             else TouchInput.Feed(Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
             Keyboard.Feed();
+            audio.Poll();
             Engine.Tick(FrameTime);
 
             Raylib.BeginDrawing();
@@ -214,6 +219,7 @@ internal sealed class WindowHost
             }
             if (last) break;
         }
+        if (options.stats) output.WriteLine(audio.Summary());
         if (options.stats && frame > 1)
             output.WriteLine($"frames: {frame}, {(clock.Elapsed.TotalMilliseconds - loopStart) / (frame - 1):F2} ms per frame on average");
         if (options.stats && frame > WarmUpFrames)
