@@ -28,7 +28,8 @@ internal static class LevelEndpoints
             return Results.Text(data, "application/json; charset=utf-8");
         });
         app.MapPost(SavePath, SaveAsync);
-        app.MapFallback(() =>
+        // Any path, also one that looks like a file name (the default fallback leaves those out).
+        app.MapFallback("{**path}", () =>
         {
             throw new Refusal(StatusCodes.Status404NotFound, $"no such path; the level server answers {ListPath}, {DataPrefix}<id>.json and {SavePath}");
         });
