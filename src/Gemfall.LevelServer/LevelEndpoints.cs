@@ -29,8 +29,12 @@ internal static class LevelEndpoints
         });
         app.MapPost(SavePath, SaveAsync);
         // Any path, also one that looks like a file name (the default fallback leaves those out).
-        app.MapFallback("{**path}", () =>
+        app.MapFallback("{**path}", (HttpContext context) =>
         {
+            var path = context.Request.Path.Value ?? "";
+            var method = path == SavePath ? "POST" : path == ListPath || path.StartsWith(DataPrefix, StringComparison.Ordinal) ? "GET" : null;
+            if (method != null)
+                throw new Refusal(StatusCodes.Status405MethodNotAllowed, $"{path} is asked for with {method}", method);
             throw new Refusal(StatusCodes.Status404NotFound, $"no such path; the level server answers {ListPath}, {DataPrefix}<id>.json and {SavePath}");
         });
     }

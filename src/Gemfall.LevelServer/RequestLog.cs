@@ -24,7 +24,7 @@ internal sealed class RequestLog(RequestDelegate next, ILoggerFactory loggers)
         catch (Refusal r)
         {
             reason = r.Message;
-            await ReplyAsync(context, r.status, r.Message);
+            await ReplyAsync(context, r.status, r.Message, r.allow);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -48,7 +48,7 @@ internal sealed class RequestLog(RequestDelegate next, ILoggerFactory loggers)
             context.Response.StatusCode, ms.ToString("0.0", CultureInfo.InvariantCulture), reason == null ? "" : ": " + reason);
     }
 
-    private static async Task ReplyAsync(HttpContext context, int status, string reason)
+    private static async Task ReplyAsync(HttpContext context, int status, string reason, string? allow = null)
     {
         if (context.Response.HasStarted)
         {
@@ -58,6 +58,7 @@ internal sealed class RequestLog(RequestDelegate next, ILoggerFactory loggers)
         context.Response.Clear();
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
+        if (allow != null) context.Response.Headers.Allow = allow;
         await context.Response.WriteAsync(reason + "\n");
     }
 

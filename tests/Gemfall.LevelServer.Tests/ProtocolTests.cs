@@ -68,6 +68,23 @@ public sealed class ProtocolTests
         Assert.StartsWith(reason, await reply.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("GET", "/games/match3/save_level.php", "POST")]
+    [InlineData("POST", "/games/match3/get_list.php", "GET")]
+    [InlineData("DELETE", "/games/match3/data/1.json", "GET")]
+    public async Task A_known_path_asked_with_another_method_is_405_and_changes_nothing(string method, string path, string allowed)
+    {
+        await using var server = await StartAsync();
+        await server.SaveAsync("0", Levels.Valid());
+        var before = await server.ListAsync();
+
+        var reply = await server.client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, reply.StatusCode);
+        Assert.Equal([allowed], reply.Content.Headers.Allow);
+        Assert.Equal(before, await server.ListAsync());
+        Assert.Equal(Levels.Valid(), await server.client.GetStringAsync("/games/match3/data/1.json"));
+    }
+
     [Fact]
     public async Task Saving_over_an_id_that_is_not_stored_is_404_and_stores_nothing()
     {
