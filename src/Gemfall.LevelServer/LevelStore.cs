@@ -60,12 +60,14 @@ public sealed class LevelStore : IDisposable
             writer.Open();
             // Another process holding the file gets this long before a write gives up.
             Execute(writer, "PRAGMA busy_timeout = 30000");
+            // Before anything is written: a file that is not this server's store is left byte for byte.
+            var version = CheckOwnFile(writer, path);
             var mode = Scalar<string>(writer, "PRAGMA journal_mode = WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new StoreException($"{path}: write-ahead logging cannot be turned on (journal mode stays '{mode}')");
             // FULL: a commit is on disk before it returns, not only in the log's page cache.
             Execute(writer, "PRAGMA synchronous = FULL");
-            Migrate(writer, path);
+            Migrate(writer, version);
         }
         catch (SqliteException e)
         {
@@ -80,13 +82,18 @@ public sealed class LevelStore : IDisposable
         return new LevelStore(path, writer, readBuilder.ConnectionString, clock ?? TimeProvider.System);
     }
 
-    private static void Migrate(SqliteConnection c, string path)
+    private static int CheckOwnFile(SqliteConnection c, string path)
     {
         var version = (int)Scalar<long>(c, "PRAGMA user_version");
         if (version > SchemaVersion)
             throw new StoreException($"{path}: written by a newer level server (schema {version}; this one knows up to {SchemaVersion}); it is left as it is");
         if (version == 0 && Scalar<long>(c, "SELECT count(*) FROM sqlite_master") > 0)
             throw new StoreException($"{path}: holds another database, not a level store; it is left as it is");
+        return version;
+    }
+
+    private static void Migrate(SqliteConnection c, int version)
+    {
         for (; version < SchemaVersion; version++)
         {
             using var tx = c.BeginTransaction();
