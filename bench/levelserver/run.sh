@@ -5,7 +5,7 @@
 # Usage: bench/levelserver/run.sh [runs] [seconds] [connections]   (needs wrk and python3: Debian packages wrk, python3)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-runs=${1:-5}; seconds=${2:-5}; connections=${3:-32}; threads=4
+runs=${1:-5}; seconds=${2:-5}; connections=${3:-32}; threads=4; warmup=10
 command -v wrk >/dev/null || { echo "bench: wrk is missing (apt-get install wrk)" >&2; exit 2; }
 
 dotnet build -c Release src/Gemfall.LevelServer -nologo -v quiet >/dev/null
@@ -45,7 +45,8 @@ print(rps, ms)'
 report() {
   local name=$1; shift
   local results=()
-  measure "$@" >/dev/null # warm-up: the JIT's later tiers and the pools are in place before the runs count
+  # Warm-up: under load the JIT's optimised tiers take several seconds to replace the first code.
+  seconds=$warmup measure "$@" >/dev/null
   for _ in $(seq "$runs"); do results+=("$(measure "$@")"); done
   printf '%s\n' "${results[@]}" | python3 -c '
 import statistics, sys
