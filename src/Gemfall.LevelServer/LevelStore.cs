@@ -254,10 +254,10 @@ public sealed class LevelStore : IDisposable
         {
             if (disposed) return;
             disposed = true;
+            // Pooled readers keep the file open; this store's go first, other stores' stay. The
+            // writer closes last, so it folds the log into the file and removes it.
+            using (var pooled = new SqliteConnection(readConnection)) SqliteConnection.ClearPool(pooled);
             writer.Dispose();
-            // Pooled readers keep the file open; this store's go with it, other stores' stay.
-            using var pooled = new SqliteConnection(readConnection);
-            SqliteConnection.ClearPool(pooled);
         }
         finally { writeLock.Release(); }
     }

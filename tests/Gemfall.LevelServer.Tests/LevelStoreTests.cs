@@ -19,6 +19,24 @@ public sealed class LevelStoreTests
     }
 
     [Fact]
+    public async Task A_closed_store_is_one_file_again_with_everything_in_it()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("levels.db");
+        using (var store = LevelStore.Open(path))
+        {
+            await store.AddAsync(Levels.Valid(21));
+            await store.UpdateAsync(1, Levels.Valid(22));
+            Assert.Equal(Levels.Valid(22), store.Get(1));
+            Assert.True(File.Exists(path + "-wal"));
+        }
+
+        Assert.Equal(["levels.db"], Directory.GetFiles(folder.path).Select(Path.GetFileName));
+        using var c = Connect(path);
+        Assert.Equal(Levels.Valid(22), Scalar<string>(c, "SELECT data FROM levels WHERE id = 1"));
+    }
+
+    [Fact]
     public async Task Ids_never_leave_32_bits()
     {
         using var folder = new TempFolder();
