@@ -1,0 +1,6 @@
+namespace Gemfall.LevelServer;
+
+internal static class Program
+{
+    public static Task<int> Main(string[] args) => ServerCli.RunAsync(args);
+}
