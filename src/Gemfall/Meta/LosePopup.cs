@@ -44,19 +44,19 @@ public sealed class LosePopup : BoosterPopup
         var failed = Text("LoseText", Loc.Get("LEVEL_FAILED"), new Vector2(0, 300), 32);
         failed.bold = true;
         failed.color = Rgba.FromBytes(0xC8, 0x2A, 0x4A);
-        targetContainer = ObjectiveBox(ObjectivesName, 185, 540);
+        targetContainer = ObjectiveBox(ObjectivesName, 185, 500);
         Heading("LoseBoostersTitle", Loc.Get("TRY_WITH_BOOSTERS"), 74);
         BuildSlots(-34);
         lockedText = Text("LoseBoostersLocked", "", new Vector2(0, -130), 24);
         lockedText.color = PopupStyle.MutedColour;
 
-        freeBoosterBtnGO = Button(FreeBoosterName, "", new Vector2(-140, -300), 260, "ui_button_purple", WatchFreeBooster);
+        freeBoosterBtnGO = Button(FreeBoosterName, "", new Vector2(-128, -280), 230, "ui_button_purple", WatchFreeBooster);
         freeBoosterBtnGO.Find(FreeBoosterName + "Text")!.visible = false;
-        freeBoosterBtnGO.AddChild(new ImageNode("LoseFreeBoosterAd", "ui_video") { anchoredPosition = new Vector2(-86, 3), sizeDelta = new Vector2(52, 52) });
-        freeBoosterBtnGO.AddChild(new ImageNode("LoseFreeBoosterIcon", _SM.megaSprite) { anchoredPosition = new Vector2(-38, 3), sizeDelta = new Vector2(50, 50), preserveAspect = true });
-        freeBoosterBtnGO.AddChild(new LabelNode("LoseFreeBoosterLabel", Loc.Get("FREE")) { anchoredPosition = new Vector2(44, 0), sizeDelta = new Vector2(130, 56), fontSize = 34, bold = true });
-        Text("LoseFreeBoosterHint", Loc.Get("FREE_BOOSTER"), new Vector2(-140, -232), 22, 260).color = PopupStyle.MutedColour;
-        retryBtnRect = Button(RetryName, Loc.Get("RETRY"), new Vector2(140, -300), 260, "ui_button_green", Play);
+        freeBoosterBtnGO.AddChild(new ImageNode("LoseFreeBoosterAd", "ui_video") { anchoredPosition = new Vector2(-74, 3), sizeDelta = new Vector2(48, 48) });
+        freeBoosterBtnGO.AddChild(new ImageNode("LoseFreeBoosterIcon", _SM.megaSprite) { anchoredPosition = new Vector2(-30, 3), sizeDelta = new Vector2(46, 46), preserveAspect = true });
+        freeBoosterBtnGO.AddChild(new LabelNode("LoseFreeBoosterLabel", Loc.Get("FREE")) { anchoredPosition = new Vector2(44, 0), sizeDelta = new Vector2(110, 56), fontSize = 34, bold = true });
+        Text("LoseFreeBoosterHint", Loc.Get("FREE_BOOSTER"), new Vector2(-128, -212), 22, 240).color = PopupStyle.MutedColour;
+        retryBtnRect = Button(RetryName, Loc.Get("RETRY"), new Vector2(128, -280), 230, "ui_button_green", Play);
         closeBtn = CloseButton(CloseName, Close);
         node.visible = false;
     }
@@ -93,7 +93,7 @@ public sealed class LosePopup : BoosterPopup
         adAvailable = QuillmarManager.RewardedAvailable();
         freeBoosterBtnGO.visible = adAvailable;
         popupRect.Find("LoseFreeBoosterHint")!.visible = adAvailable;
-        retryBtnRect.anchoredPosition = new Vector2(adAvailable ? 140 : 0, -300);
+        retryBtnRect.anchoredPosition = new Vector2(adAvailable ? 128 : 0, -280);
     }
 
     /// <summary>Back to the Menu; there is none at level 1, where the Menu would send the player straight back.</summary>

@@ -49,12 +49,12 @@ public sealed class OutOfMoves : Popup
         mainTitle = Title("");
         var sub = Text("OutOfMovesText", Loc.Get("CONTINUE_OFFER"), new Vector2(0, 292), 28);
         sub.color = PopupStyle.MutedColour;
-        var box = new ImageNode(ObjectivesName + "Box", "ui_slot") { anchoredPosition = new Vector2(0, 175), sizeDelta = new Vector2(540, 150), tint = Rgba.FromBytes(0xE4, 0xDC, 0xFF) };
+        var box = new ImageNode(ObjectivesName + "Box", "ui_slot") { anchoredPosition = new Vector2(0, 175), sizeDelta = new Vector2(500, 150), tint = Rgba.FromBytes(0xE4, 0xDC, 0xFF) };
         box.SetParent(popupRect);
-        targetContainer = box.AddChild(new Node(ObjectivesName) { sizeDelta = new Vector2(510, 130) });
+        targetContainer = box.AddChild(new Node(ObjectivesName) { sizeDelta = new Vector2(470, 130) });
 
-        adMovesAmount = Offer(0, -150, out watchAdBtn);
-        coinMovesAmount = Offer(1, 150, out continueBtn);
+        adMovesAmount = Offer(0, -130, out watchAdBtn);
+        coinMovesAmount = Offer(1, 130, out continueBtn);
         watchAdBtnImg = watchAdBtn;
         continueBtnImg = continueBtn;
         watchAdBtn.name = WatchAdName;
@@ -62,16 +62,16 @@ public sealed class OutOfMoves : Popup
         continueBtn.name = ContinueName;
         continueBtn.onClick = ContinueCoin;
 
-        watchAdBtn.AddChild(new ImageNode("OutOfMovesAdIcon", "ui_video") { anchoredPosition = new Vector2(-62, 3), sizeDelta = new Vector2(58, 58) });
-        watchAdBtn.AddChild(new LabelNode("OutOfMovesAdText", Loc.Get("WATCH_VIDEO")) { anchoredPosition = new Vector2(26, 0), sizeDelta = new Vector2(150, 56), fontSize = 34, bold = true });
+        watchAdBtn.AddChild(new ImageNode("OutOfMovesAdIcon", "ui_video") { anchoredPosition = new Vector2(-58, 3), sizeDelta = new Vector2(54, 54) });
+        watchAdBtn.AddChild(new LabelNode("OutOfMovesAdText", Loc.Get("WATCH_VIDEO")) { anchoredPosition = new Vector2(24, 0), sizeDelta = new Vector2(130, 56), fontSize = 34, bold = true });
         continueBtn.AddChild(new ImageNode("OutOfMovesButtonCoin", SpriteManager.instance.coin) { anchoredPosition = new Vector2(-52, 3), sizeDelta = new Vector2(62, 62) });
         priceBuyMovesText[1] = continueBtn.AddChild(new LabelNode("OutOfMovesButtonPrice", "") { anchoredPosition = new Vector2(28, 0), sizeDelta = new Vector2(120, 56), fontSize = 40, bold = true });
 
         // The advertisement's column says it is free; the coins' column carries the price.
-        var free = Text("OutOfMovesFree", Loc.Get("FREE"), new Vector2(-150, -96), 28, 200);
+        var free = Text("OutOfMovesFree", Loc.Get("FREE"), new Vector2(-130, -96), 28, 200);
         free.bold = true;
         free.color = PopupStyle.TitleColour;
-        var tag = new ImageNode("OutOfMovesPriceTag", "ui_coinbar") { anchoredPosition = new Vector2(150, -96), sizeDelta = new Vector2(170, 56) };
+        var tag = new ImageNode("OutOfMovesPriceTag", "ui_coinbar") { anchoredPosition = new Vector2(130, -96), sizeDelta = new Vector2(170, 56) };
         tag.SetParent(popupRect);
         tag.AddChild(new ImageNode("OutOfMovesPriceCoin", SpriteManager.instance.coin) { anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(0, 0.5f), anchoredPosition = new Vector2(26, 0), sizeDelta = new Vector2(58, 58) });
         priceBuyMovesText[0] = tag.AddChild(new LabelNode("OutOfMovesPrice", "") { anchoredPosition = new Vector2(18, 0), sizeDelta = new Vector2(110, 44), fontSize = 32, bold = true });
@@ -89,7 +89,7 @@ public sealed class OutOfMoves : Popup
         backMoveContainers[i] = new ImageNode(i == 0 ? "OutOfMovesAdMovesBack" : "OutOfMovesCoinMovesBack", "ui_coinbar") { anchoredPosition = new Vector2(x, -28), sizeDelta = new Vector2(140, 48) };
         backMoveContainers[i].SetParent(popupRect);
         movesTitles[i] = backMoveContainers[i].AddChild(new LabelNode(i == 0 ? "OutOfMovesAdMoves" : "OutOfMovesCoinMoves", "") { sizeDelta = new Vector2(220, 40), fontSize = 28, bold = true });
-        button = new ButtonNode("OfferButton", greenBtnSprite) { anchoredPosition = new Vector2(x, -180), sizeDelta = new Vector2(250, 96) };
+        button = new ButtonNode("OfferButton", greenBtnSprite) { anchoredPosition = new Vector2(x, -180), sizeDelta = new Vector2(224, 96) };
         button.SetParent(popupRect);
         return amount;
     }

@@ -34,14 +34,14 @@ public sealed class PausePopup : Popup
         Title(Loc.Get("PAUSE"));
         musicIcon = Switch(MusicName, Loc.Get("MUSIC"), -130, ToggleMusic, out musicState);
         soundIcon = Switch(SoundName, Loc.Get("SOUND"), 130, ToggleSound, out soundState);
-        Button(ResumeName, Loc.Get("RESUME"), new Vector2(0, -150), 360, "ui_button_green", ResumeGame);
-        Button(MenuName, Loc.Get("MENU"), new Vector2(0, -258), 360, "ui_button", BackToMenu);
+        Button(ResumeName, Loc.Get("RESUME"), new Vector2(0, -112), 360, "ui_button_green", ResumeGame);
+        Button(MenuName, Loc.Get("MENU"), new Vector2(0, -214), 360, "ui_button", BackToMenu);
         CloseButton(CloseName, CloseSettings);
     }
 
     private ButtonNode Switch(string name, string label, float x, Action onClick, out LabelNode state)
     {
-        var b = new ButtonNode(name, "ui_round") { anchoredPosition = new Vector2(x, 130), sizeDelta = new Vector2(140, 140), onClick = onClick };
+        var b = new ButtonNode(name, "ui_round") { anchoredPosition = new Vector2(x, 150), sizeDelta = new Vector2(140, 140), onClick = onClick };
         b.SetParent(popupRect);
         // The texts hang below the switch as its own labels, so a script reads "Music On" on the button.
         b.AddChild(new LabelNode(name + "Label", label) { anchoredPosition = new Vector2(0, -96), sizeDelta = new Vector2(220, 40), fontSize = 30, bold = true, color = PopupStyle.InkColour, outline = false });

@@ -49,12 +49,12 @@ public sealed class PlayPopup : BoosterPopup
             starImgs[i].SetParent(popupRect);
         }
         Heading("PlayPopupObjectivesTitle", Loc.Get("OBJECTIVES"), 222);
-        targetContainer = ObjectiveBox(ObjectivesName, 120, 540);
+        targetContainer = ObjectiveBox(ObjectivesName, 120, 500);
         Heading("PlayPopupBoostersTitle", Loc.Get("BOOSTERS"), 6);
         BuildSlots(-100);
         lockedText = Text("PlayPopupBoostersLocked", "", new Vector2(0, -196), 24);
         lockedText.color = PopupStyle.MutedColour;
-        Button(PlayName, Loc.Get("PLAY"), new Vector2(0, -318), 340, "ui_button_green", Play);
+        Button(PlayName, Loc.Get("PLAY"), new Vector2(0, -300), 360, "ui_button_green", Play);
         CloseButton(CloseName, Close);
 
         hatTrickImg = new ButtonNode(HatTrickName, "hat_trick")

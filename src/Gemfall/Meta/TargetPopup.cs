@@ -29,7 +29,7 @@ public sealed class TargetPopup : Component
     {
         if (built) return;
         built = true;
-        popupRect = new ImageNode(BannerName, "ui_panel") { sizeDelta = new Vector2(620, 300), visible = false };
+        popupRect = new ImageNode(BannerName, "ui_panel") { sizeDelta = new Vector2(620, 320), visible = false };
         popupRect.SetParent(node);
         var title = new LabelNode("TargetBannerTitle", Loc.Get("OBJECTIVES"))
         {
@@ -39,11 +39,11 @@ public sealed class TargetPopup : Component
         title.SetParent(popupRect);
         var level = new LabelNode("TargetBannerLevel", "")
         {
-            anchorMin = new Vector2(0.5f, 0), anchorMax = new Vector2(0.5f, 0), anchoredPosition = new Vector2(0, 40), sizeDelta = new Vector2(560, 40),
+            anchorMin = new Vector2(0.5f, 0), anchorMax = new Vector2(0.5f, 0), anchoredPosition = new Vector2(0, 72), sizeDelta = new Vector2(560, 40),
             fontSize = 28, bold = true, color = PopupStyle.MutedColour, outline = false,
         };
         level.SetParent(popupRect);
-        targetContainer = new Node(ObjectivesName) { anchoredPosition = new Vector2(0, 2), sizeDelta = new Vector2(520, 130) };
+        targetContainer = new Node(ObjectivesName) { anchoredPosition = new Vector2(0, 10), sizeDelta = new Vector2(500, 120) };
         targetContainer.SetParent(popupRect);
     }
 
