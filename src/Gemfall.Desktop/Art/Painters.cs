@@ -97,6 +97,10 @@ internal static class Painters
             case "hat_trick": MenuPainter.HatTrick(c); return true;
             case "ui_video": MenuPainter.Video(c); return true;
             case "ui_sparkle": MenuPainter.Sparkle(c); return true;
+            case "ui_slot": PopupPainter.Slot(c); return true;
+            case "ui_count": PopupPainter.Count(c); return true;
+            case "ui_button_purple": PopupPainter.PurpleButton(c); return true;
+            case "ui_cross": PopupPainter.Cross(c); return true;
         }
         return false;
     }

@@ -11,9 +11,9 @@ public sealed class BoardKeys : Component
     {
         if (Engine.focusedField != null || !KeyInput.WasPressed(EditKey.Escape)) return;
         // A popup over the board (a purchase, say) takes Escape before the pause does.
+        // The pause popup is one of them: Escape resumes.
         if (Meta.Popup.EscapeTopmost()) return;
-        if (board.pausePopup is { destroyed: false }) board.ClosePausePopup();
-        else if (board._State is GameManager.GameState.Play or GameManager.GameState.Swap or GameManager.GameState.Match or GameManager.GameState.Fall)
+        if (board._State is GameManager.GameState.Play or GameManager.GameState.Swap or GameManager.GameState.Match or GameManager.GameState.Fall)
             board.ShowPausePopup();
     }
 }

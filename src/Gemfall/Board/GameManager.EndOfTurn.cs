@@ -104,6 +104,9 @@ public sealed partial class GameManager
         for (var i = 0; i < 3; i++)
         {
             if (!StaticData.usedBoosters[i]) continue;
+            // A choice is used once: a later load of the board (a retry, the next level) does not charge it again.
+            StaticData.usedBoosters[i] = false;
+            if (player != null && (i == 0 ? player.booster1 : i == 1 ? player.booster2 : player.booster3) <= 0) continue;
             var cell = UsedBoosterCell();
             if (cell == null) continue;
             var item = cell.item!;

@@ -12,8 +12,8 @@ namespace Gemfall.Board;
 // The turn loop: input, swapping, moves and the start of play.
 public sealed partial class GameManager
 {
-    /// <summary>The pause popup while it is open.</summary>
-    public Node? pausePopup;
+    /// <summary>The pause popup, once first opened; shown and hidden, never remade.</summary>
+    public PausePopup? pausePopup;
 
     /// <summary>The piece a click selected; a click on a neighbour swaps the two.</summary>
     public Cell? selectedCell;
@@ -23,7 +23,8 @@ public sealed partial class GameManager
 
     public IEnumerator<object?> WaitAndShowTargetPopup()
     {
-        while (Engine.Find<PlayPopupMarker>() != null) yield return null;
+        // The objectives banner waits for the pre-level popup shown before it.
+        while (Engine.Find<PlayPopup>() is { node.destroyed: false }) yield return null;
         var popup = popupLayer.AddChild("TargetPopup").AddComponent<TargetPopup>();
         popup.Initialize(() =>
         {
@@ -335,34 +336,27 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Opens the pause popup; the board pauses once the running turn is over.</summary>
+    /// <summary>Opens the pause popup (made on first use); the board pauses once the running turn is over. A decided level is not paused.</summary>
     public void ShowPausePopup()
     {
-        if (pausePopup == null || pausePopup.destroyed)
+        if (pausePopup == null || pausePopup.node.destroyed)
         {
-            var panel = new ImageNode("PausePopup", "ui_panel") { sizeDelta = new Vector2(520, 260), raycastTarget = true };
-            panel.SetParent(popupLayer);
-            var label = new LabelNode("PauseText", Loc.Get("PAUSE")) { sizeDelta = new Vector2(500, 90), anchoredPosition = new Vector2(0, 55), fontSize = 52, bold = true };
-            label.SetParent(panel);
-            var resume = new ButtonNode("ResumeButton", "ui_button_green") { sizeDelta = new Vector2(260, 86), anchoredPosition = new Vector2(0, -58), onClick = ClosePausePopup };
-            resume.SetParent(panel);
-            var resumeText = new LabelNode("ResumeText", Loc.Get("RESUME")) { sizeDelta = new Vector2(240, 70), fontSize = 38, bold = true };
-            resumeText.SetParent(resume);
-            pausePopup = panel;
+            pausePopup = Popup.Open<PausePopup>(popupLayer);
+            pausePopup.GM = this;
         }
-        RunSequence(CheckIfPlayStateFromPause());
+        if (pausePopup.OpenPausePopup()) RunSequence(CheckIfPlayStateFromPause());
     }
 
     public IEnumerator<object?> CheckIfPlayStateFromPause()
     {
         while (_State != GameState.Play) yield return null;
-        if (pausePopup is { destroyed: false, visible: true }) _State = GameState.Pause;
+        if (pausePopup is { isOpen: true }) _State = GameState.Pause;
     }
 
+    /// <summary>Gives the board back: hides the pause popup when it shows, and leaves the pause.</summary>
     public void ClosePausePopup()
     {
-        if (pausePopup is { destroyed: false }) pausePopup.Destroy();
-        pausePopup = null;
+        if (pausePopup is { isOpen: true }) pausePopup.node.visible = false;
         if (_State == GameState.Pause) _State = GameState.Play;
     }
 
@@ -386,7 +380,4 @@ public sealed partial class GameManager
     {
         if (_EndState == EndState.None) _State = GameState.Play;
     }
-
-    /// <summary>Marks a pre-level popup on the board; the popup itself arrives with the popups work.</summary>
-    public sealed class PlayPopupMarker : Component { }
 }

@@ -1,12 +1,15 @@
+using System.Globalization;
 using System.Numerics;
 using Gemfall.Data;
+using Gemfall.Meta;
+using Gemfall.Presentation;
 using Gemfall.Runtime;
 
 namespace Gemfall.Board;
 
-// Winning and losing. Until the win sequence, the out-of-moves offer and their popups land, a decided
-// level shows a plain banner with "Retry" and "Next level"; a win is recorded in the save as the win
-// popup records it.
+// Winning and losing. A loss waits for flying collectibles, offers a continue and, when the player gives
+// up, shows the lose popup. Until the win sequence and its popup land, a win shows a plain banner with
+// "Retry" and "Next level", and is recorded in the save as the win popup records it.
 public sealed partial class GameManager
 {
     public void Win()
@@ -17,12 +20,60 @@ public sealed partial class GameManager
         ShowDecisionBanner(Loc.Get("LEVEL_COMPLETE"), won: true);
     }
 
+    /// <summary>The continue offer while it is open.</summary>
+    public OutOfMoves? outOfMoves;
+    /// <summary>The lose popup once the player gave up.</summary>
+    public LosePopup? losePopup;
+
     public IEnumerator<object?> WaitForTargetsToReach()
     {
         SelectCell(null);
-        ShowDecisionBanner(Loc.Get("OUT_OF_MOVES"), won: false);
-        yield break;
+        while (TargetManager.targetsOnRoute > 0) yield return null;
+        yield return Wait.Seconds(0.5f);
+        AudioManager.PlaySound(AudioManager.Sounds.Flow_Lose, 0.5f);
+        outOfMoves = Popup.Open<OutOfMoves>(popupLayer);
+        outOfMoves.Initialize(this, countdownBombExploding, OnMoveChoice);
     }
+
+    /// <summary>
+    /// The continue offer's answer: 0 gives up (the streak is lost, the lose popup follows); more is the
+    /// new number of moves and play goes on.
+    /// </summary>
+    public void OnMoveChoice(int amount, bool paid)
+    {
+        outOfMoves = null;
+        if (amount <= 0)
+        {
+            SaveManager.ResetHatTrick();
+            TrackLose();
+            losePopup = Popup.Open<LosePopup>(popupLayer);
+            losePopup.Initialize(this, level?.id ?? 0);
+            return;
+        }
+        analyticsData.hasUnLost = true;
+        analyticsData.paidContinue += paid ? "p" : "a";
+        _Moves = amount;
+        movesLabel.text = _Moves.ToString(CultureInfo.InvariantCulture);
+        RunSequence(UpdatingMove());
+        if (countdownBombExploding)
+        {
+            countdownBombExploding = false;
+            for (var x = 0; x < _X; x++)
+            for (var y = 0; y < _Y; y++)
+            {
+                var item = _Cells[x, y].item;
+                if (item is not { type: ItemType.CountdownBomb, countdown: { } c }) continue;
+                c.turn += amount;
+                item.power = c.turn;
+                c.text.text = c.turn.ToString(CultureInfo.InvariantCulture);
+                effectsManager.NewComboAt(item);
+            }
+        }
+        _State = GameState.Play;
+    }
+
+    /// <summary>Level-lost analytics; reported with the level analytics work.</summary>
+    private void TrackLose() { }
 
     /// <summary>
     /// The next level is offered after a win, and after a loss only when it is open already (a done
@@ -51,7 +102,10 @@ public sealed partial class GameManager
         }
         catch (LevelFormatException e)
         {
+            // The win is saved already: the Menu says why the next level cannot be opened.
             GameLog.Error($"The next level cannot be played: {e.Message}");
+            StaticData.levelError = e.Message;
+            SceneManager.Load(MenuScene.Name);
             return;
         }
         StaticData.showPreLevelPopup = true;

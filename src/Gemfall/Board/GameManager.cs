@@ -188,7 +188,24 @@ public sealed partial class GameManager : Component
     /// <summary>Level-start analytics; reported with the level analytics work.</summary>
     private void Track() { }
 
-    private void ShowPreLevelPopup() { }
+    /// <summary>The pre-level popup inside the board (the next level after a win); the objectives banner waits for its Play.</summary>
+    private void ShowPreLevelPopup()
+    {
+        // Shown once: a retry or a later load of the board starts without it unless asked again.
+        StaticData.showPreLevelPopup = false;
+        if (level == null) return;
+        var popup = Popup.Open<PlayPopup>(popupLayer);
+        try
+        {
+            popup.ShowLevel(level.id, true);
+        }
+        catch (LevelFormatException e)
+        {
+            // The board is playing this level already; without its objectives the popup has nothing to add.
+            GameLog.Error(e.Message);
+            popup.node.Destroy();
+        }
+    }
 
     /// <summary>The per-level counters reported by level analytics.</summary>
     public sealed class AnalyticsData

@@ -9,6 +9,7 @@ public static class StaticData
         public Level? loadedLevel;
         public bool showPreLevelPopup;
         public bool[] usedBoosters = new bool[3];
+        public string? levelError;
         public bool firstMatchTutorial = true;
         public bool rocketTutorial = true;
         public bool bombTutorial = true;
@@ -22,6 +23,8 @@ public static class StaticData
     public static Level? loadedLevel { get => S.loadedLevel; set => S.loadedLevel = value; }
     public static bool showPreLevelPopup { get => S.showPreLevelPopup; set => S.showPreLevelPopup = value; }
     public static bool[] usedBoosters { get => S.usedBoosters; set => S.usedBoosters = value; }
+    /// <summary>Why a level could not be opened on the way to the Menu; the Menu shows it once.</summary>
+    public static string? levelError { get => S.levelError; set => S.levelError = value; }
     public static readonly int[] colorsOrder = { 0, 1, 4, 5, 3, 2 };
     public static bool firstMatchTutorial { get => S.firstMatchTutorial; set => S.firstMatchTutorial = value; }
     public static bool rocketTutorial { get => S.rocketTutorial; set => S.rocketTutorial = value; }

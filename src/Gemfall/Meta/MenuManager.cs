@@ -177,6 +177,9 @@ public sealed partial class MenuManager : Component
         settingsPopup = Popup.Open<SettingsPopup>(popupCanvasTrans);
         settingsButton.onClick = settingsPopup.OpenSettings;
 
+        // A level that could not be opened on the way here (the board's next level) says why.
+        pendingError ??= StaticData.levelError;
+        StaticData.levelError = null;
         if (pendingError != null) ShowLevelError(pendingError);
     }
 
@@ -204,8 +207,27 @@ public sealed partial class MenuManager : Component
 
     partial void OpenHatTrickPopup();
 
-    /// <summary>Opens level <paramref name="id"/>: loads it and goes to the board behind the loading overlay.</summary>
-    public void ShowLevel(int id) => PlayLevel(id);
+    /// <summary>The pre-level popup, made on its first use in this Menu visit and kept (hidden) for the next level.</summary>
+    public PlayPopup? playPopup;
+
+    /// <summary>
+    /// Opens the pre-level popup on level <paramref name="id"/>. A level file that cannot be read shows its
+    /// reason instead and changes nothing.
+    /// </summary>
+    public void ShowLevel(int id)
+    {
+        if (Engine.Find<LoadingCanvas>() != null) return;
+        if (playPopup == null || playPopup.node.destroyed) playPopup = Popup.Open<PlayPopup>(popupCanvasTrans);
+        try
+        {
+            playPopup.ShowLevel(id, false);
+        }
+        catch (LevelFormatException e)
+        {
+            playPopup.node.visible = false;
+            ShowLevelError(e.Message);
+        }
+    }
 
     /// <summary>
     /// Loads level <paramref name="id"/> into <see cref="StaticData.loadedLevel"/> and opens "Board" behind

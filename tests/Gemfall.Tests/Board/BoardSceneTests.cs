@@ -15,9 +15,10 @@ public class BoardSceneTests
         host.TapNode("PauseButton");
         host.Step();
         Assert.Equal(GameManager.GameState.Pause, gm._State);
+        host.RunSeconds(0.6f); // the popup's entrance
         host.TapNode("ResumeButton");
         Assert.Equal(GameManager.GameState.Play, gm._State);
-        Assert.Null(host.FindNode("PausePopup"));
+        Assert.False(host.FindNode("PausePopup")!.visible);
     }
 
     [Fact]

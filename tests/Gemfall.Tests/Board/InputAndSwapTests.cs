@@ -391,7 +391,7 @@ public class InputAndSwapTests
         Assert.Equal(Swap, gm._State);
 
         gm.ShowPausePopup();
-        Assert.NotNull(host.FindNode("PausePopup"));
+        Assert.True(host.FindNode("PausePopup")!.visible);
         gm.ClosePausePopup();
         Assert.Equal(Swap, gm._State); // closing outside the pause changes no state
         gm.ShowPausePopup();
@@ -408,7 +408,7 @@ public class InputAndSwapTests
 
         gm.ClosePausePopup();
         Assert.Equal(Play, gm._State);
-        Assert.Null(host.FindNode("PausePopup"));
+        Assert.False(host.FindNode("PausePopup")!.visible);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Gemfall.Board;
 using Gemfall.Data;
 using Gemfall.Headless;
+using Gemfall.Meta;
 using Gemfall.Runtime;
 using Xunit;
 
@@ -52,7 +53,7 @@ public class LevelEndTests
     }
 
     /// <summary>Level 50 with one move: the swap of "22.2" takes the three pieces of the only objective, or leaves it far away.</summary>
-    private static GameManager Decide(HeadlessHost host, bool win)
+    internal static GameManager Decide(HeadlessHost host, bool win)
     {
         var gm = new StripedBoard(new LevelBuilder { id = 50, moves = 1, farObjective = false }, "22.2").WithSpareMove()
             .Load(host, classicSlot: 1, classicAmount: win ? 3 : 999);
@@ -63,11 +64,11 @@ public class LevelEndTests
     }
 
     [Fact]
-    public void A_won_level_is_saved_and_its_banner_plays_the_next_level()
+    public void A_won_level_is_saved_and_its_banner_plays_the_next_level_after_its_pre_level_popup()
     {
         var store = new MemoryPreferenceStore();
         var host = new HeadlessHost(store: store);
-        SaveManager.playerData = new PlayerData { level = 50 };
+        SaveManager.playerData = new PlayerData { level = 50, hatTrick = 2 };
         var gm = Decide(host, win: true);
 
         Assert.Equal(51, SaveManager.playerData.level);
@@ -76,29 +77,55 @@ public class LevelEndTests
         Assert.NotNull(host.FindNode("RetryButton"));
 
         host.TapNode("NextLevelButton");
-        Assert.True(host.RunUntil(() => GameManager.instance != gm && host.Board._State == GameManager.GameState.Play, 30 * 20));
+        Assert.True(host.RunUntil(() => GameManager.instance != gm && Popup.OpenPopups().OfType<PlayPopup>().Any(), 30 * 20));
+        var popup = Popup.OpenPopups().OfType<PlayPopup>().Single();
+        Assert.True(popup.inLevel);
+        Assert.Equal("Level 51", popup.levelTitle.text);
+        // the board waits for the popup before its objectives banner and play
+        host.RunSeconds(2);
+        Assert.Equal(GameManager.GameState.TargetPopup, host.Board._State);
+
+        host.TapNode(PlayPopup.PlayName);
+        Assert.True(host.RunUntil(() => host.Board._State == GameManager.GameState.Play, 30 * 20));
         Assert.Equal(51, host.Board.level!.id);
         Assert.Same(StaticData.loadedLevel, host.Board.level);
+        Assert.False(StaticData.showPreLevelPopup);
+        Assert.Equal(2, SaveManager.playerData!.hatTrick);
     }
 
-    [Theory]
-    [InlineData(50, false)] // the current level lost: the next one is still closed
-    [InlineData(60, true)] // a done level lost: the next one is open already
-    public void A_lost_level_offers_a_retry_and_the_next_level_only_when_it_is_open(int playerLevel, bool nextOffered)
+    [Fact]
+    public void Closing_the_pre_level_popup_inside_a_level_goes_to_the_Menu_and_keeps_the_streak()
     {
-        var host = new HeadlessHost();
-        SaveManager.playerData = new PlayerData { level = playerLevel };
-        var gm = Decide(host, win: false);
+        var host = new HeadlessHost(store: new MemoryPreferenceStore());
+        SaveManager.playerData = new PlayerData { level = 50, hatTrick = 2 };
+        Decide(host, win: true);
+        host.TapNode("NextLevelButton");
+        Assert.True(host.RunUntil(() => Popup.OpenPopups().OfType<PlayPopup>().Any(), 30 * 20));
+        host.RunSeconds(0.6f);
 
-        Assert.Equal(playerLevel, SaveManager.playerData.level);
-        Assert.Equal(nextOffered, host.FindNode("NextLevelButton") != null);
-        Assert.Equal("Out of moves", Assert.IsType<LabelNode>(host.FindNode("DecisionText")).text);
+        host.TapNode(PlayPopup.CloseName);
+        Assert.True(host.RunUntil(() => host.Scene == MenuScene.Name, 30 * 5));
+        Assert.Equal(2, SaveManager.playerData!.hatTrick);
+        Assert.Equal(2, JsonRecord.FromJson<PlayerData>(Prefs.GetString(SaveManager.PlayerDataKey)).hatTrick);
+    }
 
-        host.TapNode("RetryButton");
-        Assert.True(host.RunUntil(() => GameManager.instance != gm && host.Board._State == GameManager.GameState.Play, 30 * 20));
-        // the same level from its start
-        Assert.Equal(50, host.Board.level!.id);
-        Assert.Equal(1, host.Board._Moves);
-        Assert.Null(host.FindNode("DecisionBanner"));
+    [Fact]
+    public void A_next_level_that_cannot_be_read_leaves_the_player_in_the_Menu_with_its_reason_and_the_win_kept()
+    {
+        var host = new HeadlessHost(store: new MemoryPreferenceStore());
+        var s = StaticData.gameSettings!;
+        s.levels = (string[])s.levels.Clone();
+        s.levels[SaveManager.GetSourceLevelID(51)] = "{\"moves\": \"many\"}";
+        SaveManager.playerData = new PlayerData { level = 50, coins = 40 };
+        Decide(host, win: true);
+
+        host.TapNode("NextLevelButton");
+        Assert.True(host.RunUntil(() => host.Scene == MenuScene.Name && Popup.OpenPopups().Count > 0, 30 * 5));
+        var message = Assert.IsType<MessagePopup>(Popup.OpenPopups()[0]);
+        Assert.Contains("moves", message.messageText.text);
+        Assert.DoesNotContain("\n   at ", message.messageText.text);
+        var saved = JsonRecord.FromJson<PlayerData>(Prefs.GetString(SaveManager.PlayerDataKey));
+        Assert.Equal((51, 40), (saved.level, saved.coins));
+        Assert.Null(StaticData.levelError);
     }
 }

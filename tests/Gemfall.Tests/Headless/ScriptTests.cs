@@ -146,6 +146,10 @@ public sealed class ScriptTests : IDisposable
         var file = Write($"""
             expect scene Menu
             tap MenuPlayButton
+            wait-until popup PlayPopup
+            expect text "Level 3"
+            wait 0.6
+            tap PlayPopupPlay
             wait-until state Play
             expect text "Level 3"
             expect text "22"
@@ -211,7 +215,7 @@ public sealed class ScriptTests : IDisposable
         var file = Write($"""
             wait-until scene Board 6
             tap PauseButton
-            wait 0.1
+            wait 0.6
             expect state Pause
             expect text Paused
             dump {paused}
@@ -235,7 +239,7 @@ public sealed class ScriptTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(paused));
         var buttons = doc.RootElement.GetProperty("buttons").EnumerateArray()
             .Select(b => (b.GetProperty("node").GetString()!, b.GetProperty("label").GetString()!)).ToList();
-        Assert.Equal([("PauseButton", "II"), ("ResumeButton", "Resume")], buttons);
+        Assert.Equal([("PauseButton", "II"), ("PauseMusic", "Music On"), ("PauseSound", "Sound On"), ("ResumeButton", "Resume"), ("PauseMenu", "Menu"), ("PauseClose", "")], buttons);
     }
 
     // Popups over the whole screen (their background takes every tap), each with a button reading Close.
