@@ -15,7 +15,7 @@ namespace Gemfall.Desktop.Cli;
 /// </summary>
 internal sealed class SimulateCommand
 {
-    private readonly Option<int?> level = PlayCommandOptions.Whole("--level", "Simulate this shipped level number (one of --level, --level-file or --all is required).", 1, 100000);
+    private readonly Option<int?> level = PlayCommandOptions.Whole("--level", "Simulate this shipped level number (required: this or --level-file, unless --all).", 1, 100000);
     private readonly Option<string?> levelFile = new("--level-file") { Description = "Simulate the level in this JSON file." };
     private readonly Option<bool> all = new("--all") { Description = "Simulate every shipped level and print the predicted difficulty table as CSV (greedy is always one of its bots)." };
     private readonly Option<int?> runs = PlayCommandOptions.Whole("--runs", "How many games each bot plays (required).", 1, 1_000_000);
@@ -76,7 +76,7 @@ internal sealed class SimulateCommand
         var list = new List<string>();
         foreach (var name in names)
         {
-            if (!Bot.IsName(name)) throw new UsageException($"--bot takes {string.Join(", ", Bot.Names)} (several joined by commas), not '{name}'");
+            if (!Bot.IsName(name)) throw new UsageException($"--bot must be greedy, random, lookahead or mcts (several joined by commas), not '{name}'");
             if (!list.Contains(name)) list.Add(name);
         }
         return list;
@@ -97,7 +97,7 @@ internal sealed class SimulateCommand
         var file = r.GetValue(levelFile);
         var everyLevel = r.GetValue(all);
         if ((n != null ? 1 : 0) + (file != null ? 1 : 0) + (everyLevel ? 1 : 0) != 1)
-            throw new UsageException("simulate needs exactly one of --level N, --level-file FILE or --all");
+            throw new UsageException("simulate needs exactly one of --level N or --level-file FILE, or --all");
         var count = r.GetValue(runs) ?? throw new UsageException("simulate needs --runs R");
         var bots = Bots(r.GetValue(bot));
         var shardText = r.GetValue(shard);
