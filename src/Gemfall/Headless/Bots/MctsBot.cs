@@ -14,7 +14,7 @@ namespace Gemfall.Headless.Bots;
 public sealed class MctsBot(int seed, BotOptions options, GameContext? scratch = null) : IBot
 {
     /// <summary>About 0.1 s a move on one core (a 25-move level in a few seconds); measured by bench/Gemfall.Bench bots.</summary>
-    public const int DefaultPlayouts = 200;
+    public const int DefaultPlayouts = 100;
     public const int DefaultDepth = 3;
     private const double Exploration = 0.5;
 
