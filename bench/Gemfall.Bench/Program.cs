@@ -10,7 +10,8 @@ namespace Gemfall.Bench;
 /// <summary>
 /// Throughput of the game headless: whole turns from swap to settled board on one thread, and how the
 /// simulator scales over worker threads. Usage: Gemfall.Bench [level] [runs] for turns,
-/// Gemfall.Bench scaling [level] [runs] for the simulator. The board's micro benchmarks (possible-move
+/// Gemfall.Bench scaling [level] [runs] for the simulator,
+/// Gemfall.Bench bots [level] [moves] for snapshots and the mcts bot. The board's micro benchmarks (possible-move
 /// search, board scan, building a level) are in bench/Gemfall.MicroBench.
 /// </summary>
 internal static class Program
@@ -21,6 +22,7 @@ internal static class Program
     {
         var scaling = args.Length > 0 && args[0] == "scaling";
         if (scaling) args = args[1..];
+        if (args.Length > 0 && args[0] == "bots") return BotsBench.Run(args[1..]);
         var levelNumber = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var l) ? l : 1;
         var runs = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 7;
         var levelCount = GameSettings.Load(Content.Root).levels.Length;

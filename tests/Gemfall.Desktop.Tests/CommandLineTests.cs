@@ -133,8 +133,14 @@ public class CommandLineTests
         { ["replay", "--level", "x"], "--level expects a whole number, not 'x' (see gemfall replay --help)" },
         { ["replay", "--level-file", "{missing}"], "missing.json: cannot be read: there is no such file" },
         { ["simulate", "--level", "1"], "simulate needs --runs R (see gemfall simulate --help)" },
-        { ["simulate", "--runs", "2"], "exactly one of --level N or --level-file FILE (see gemfall simulate --help)" },
-        { ["simulate", "--level", "1", "--runs", "2", "--bot", "clever"], "--bot must be greedy or random, not 'clever' (see gemfall simulate --help)" },
+        { ["simulate", "--runs", "2"], "exactly one of --level N or --level-file FILE, or --all (see gemfall simulate --help)" },
+        { ["simulate", "--level", "1", "--runs", "2", "--bot", "clever"], "--bot must be greedy, random, lookahead or mcts (several joined by commas), not 'clever' (see gemfall simulate --help)" },
+        { ["simulate", "--level", "1", "--runs", "2", "--bot", "greedy,"], "not '' (see gemfall simulate --help)" },
+        { ["simulate", "--level", "1", "--runs", "2", "--shard", "3/2"], "--shard takes K/N with 1 <= K <= N (such as 2/8), not '3/2' (see gemfall simulate --help)" },
+        { ["simulate", "--all", "--runs", "2", "--shard", "1/2"], "use it with --level or --level-file (see gemfall simulate --help)" },
+        { ["simulate", "--level", "1", "--runs", "2", "--out", "{missing}"], "use it with --shard (see gemfall simulate --help)" },
+        { ["simulate", "--level", "1", "--all", "--runs", "2"], "exactly one of --level N or --level-file FILE, or --all (see gemfall simulate --help)" },
+        { ["simulate", "--level", "1", "--runs", "2", "--playouts", "0"], "(see gemfall simulate --help)" },
         { ["simulate", "--level-file", "{folder}", "--runs", "2"], "cannot be read: it is a folder, not a file" },
     };
 

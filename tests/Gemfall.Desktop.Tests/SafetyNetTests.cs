@@ -126,7 +126,7 @@ public class SafetyNetTests
         var root = doc.RootElement;
         Assert.Equal(new[]
         {
-            "runs", "wins", "winRate", "movesUsedMedian", "movesUsedMin", "movesUsedMax", "scoreMedian", "scoreMin", "scoreMax", "stars", "starsWon", "starsLost",
+            "bot", "runs", "wins", "winRate", "movesUsedMedian", "movesUsedMin", "movesUsedMax", "movesLeftMedian", "scoreMedian", "scoreMin", "scoreMax", "stars", "starsWon", "starsLost",
             "violations", "violationDetails", "simulatedSecondsPerSecond", "simulatedFramesPerSecond", "threads", "wallSeconds",
             "allocatedBytesPerRun", "firstRunMilliseconds", "laterRunMilliseconds", "workerStartMilliseconds", "peakWorkingSetBytes",
         }, root.EnumerateObject().Select(p => p.Name));
@@ -143,7 +143,7 @@ public class SafetyNetTests
         { ["replay", "--level-file", "{level}", "--swap", "3,4,Sideways"], "Up, Down, Left or Right" },
         { ["simulate", "--runs", "2"], "exactly one of --level N or --level-file FILE" },
         { ["simulate", "--level-file", "{level}"], "--runs" },
-        { ["simulate", "--level-file", "{level}", "--runs", "2", "--bot", "clever"], "greedy or random" },
+        { ["simulate", "--level-file", "{level}", "--runs", "2", "--bot", "clever"], "greedy, random, lookahead or mcts" },
     };
 
     [Theory]

@@ -1,21 +1,34 @@
 using System.CommandLine;
+using System.Globalization;
 using Gemfall.Data;
 using Gemfall.Headless;
+using Gemfall.Headless.Bots;
 using Gemfall.Runtime;
 
 namespace Gemfall.Desktop.Cli;
 
 /// <summary>
-/// `gemfall simulate`: a bot plays a level many times headless and reports win rate, moves, score and
-/// stars. Never touches the player's save: every run uses an in-memory store.
+/// `gemfall simulate`: bots play a level (or every shipped level) many times headless and report win
+/// rate, moves, score and stars, side by side when several are named. A large batch may be split into
+/// shards played anywhere and merged (`simulate merge`). Never touches the player's save: every run uses
+/// an in-memory store.
 /// </summary>
 internal sealed class SimulateCommand
 {
-    private readonly Option<int?> level = PlayCommandOptions.Whole("--level", "Simulate this shipped level number (required: this or --level-file).", 1, 100000);
-    private readonly Option<string?> levelFile = new("--level-file") { Description = "Simulate the level in this JSON file (required: this or --level)." };
-    private readonly Option<int?> runs = PlayCommandOptions.Whole("--runs", "How many games the bot plays (required).", 1, 1_000_000);
+    private readonly Option<int?> level = PlayCommandOptions.Whole("--level", "Simulate this shipped level number (required: this or --level-file, unless --all).", 1, 100000);
+    private readonly Option<string?> levelFile = new("--level-file") { Description = "Simulate the level in this JSON file." };
+    private readonly Option<bool> all = new("--all") { Description = "Simulate every shipped level and print the predicted difficulty table as CSV (greedy is always one of its bots)." };
+    private readonly Option<int?> runs = PlayCommandOptions.Whole("--runs", "How many games each bot plays (required).", 1, 1_000_000);
     private readonly Option<int?> seed = PlayCommandOptions.Whole("--seed", "Seed of the first run; run i uses a seed derived from it and i (default 1).", int.MinValue, int.MaxValue);
-    private readonly Option<string?> bot = new("--bot") { Description = "The bot: greedy (the default; plays the hint's move) or random (any possible move)." };
+    private readonly Option<string?> bot = new("--bot")
+    {
+        Description = "The bot, or several joined by commas (greedy,mcts) to compare them: greedy (the default; plays the hint's move), random (any possible move), "
+            + "lookahead (tries every move one turn ahead), mcts (Monte Carlo tree search).",
+    };
+    private readonly Option<int?> playouts = PlayCommandOptions.Whole("--playouts", $"Playouts of the mcts bot per move (default {MctsBot.DefaultPlayouts}).", 1, 1_000_000);
+    private readonly Option<int?> depth = PlayCommandOptions.Whole("--depth", $"Turns an mcts playout plays ahead (default {MctsBot.DefaultDepth}).", 1, 1000);
+    private readonly Option<string?> shard = new("--shard") { Description = "Play only slice K of N (written K/N) of the runs and write its partial result as JSON; combine the slices with `gemfall simulate merge`." };
+    private readonly Option<string?> outFile = new("--out") { Description = "With --shard: write the partial result to this file instead of printing it." };
     private readonly Option<int?> threads = new("--threads")
     {
         Description = $"Worker threads: a number, or all (the default: every core, {Environment.ProcessorCount} here).",
@@ -23,72 +36,189 @@ internal sealed class SimulateCommand
         {
             var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
             if (token == "all") return Environment.ProcessorCount;
-            if (int.TryParse(token, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 1024) return v;
+            if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 1024) return v;
             result.AddError($"--threads expects a number from 1 to 1024 or all, not '{token}'");
             return null;
         },
     };
     // Test only: breaks run 0's board after this turn, so the command's report and exit code for a broken board can be seen.
     private readonly Option<int?> faultAfterTurn = Hidden(PlayCommandOptions.Whole("--fault-after-turn", "Test only.", 1, 1000));
+    private readonly Argument<string[]> mergeFiles = new("FILE") { Description = "Partial results written by `simulate --shard K/N`.", Arity = ArgumentArity.OneOrMore };
 
     private static Option<int?> Hidden(Option<int?> o)
     {
         o.Hidden = true;
         return o;
     }
-    private readonly Option<bool> json = new("--json") { Description = "Print one JSON object instead of text." };
+    private readonly Option<bool> json = new("--json") { Description = "Print JSON instead of text (an object for one bot, an array for several)." };
+    private readonly Option<bool> mergeJson = new("--json") { Description = "Print JSON instead of text." };
 
     public Command Build(Action<int> report)
     {
-        var c = new Command("simulate", "A bot plays a level many times headless; reports win rate, moves, score, stars of wins and of losses, and speed.")
+        var c = new Command("simulate", "Bots play a level many times headless; reports win rate, moves, score, stars of wins and of losses, and speed.")
         {
-            level, levelFile, runs, seed, bot, threads, json, faultAfterTurn,
+            level, levelFile, all, runs, seed, bot, playouts, depth, shard, outFile, threads, json, faultAfterTurn,
         };
         c.SetAction(r => report(Run(r)));
+        var merge = new Command("merge", "Combines the partial results of `simulate --shard K/N` into the report one run of all of them gives.") { mergeFiles, mergeJson };
+        merge.SetAction(r => report(Merge(r)));
+        c.Add(merge);
         return c;
     }
 
     public TextWriter output = Console.Out, error = Console.Error;
 
+    public const int ExitOk = 0, ExitViolations = 1, ExitBadInput = 2;
+
+    private static List<string> Bots(string? text)
+    {
+        var names = (text ?? "greedy").Split(',', StringSplitOptions.TrimEntries);
+        var list = new List<string>();
+        foreach (var name in names)
+        {
+            if (!Bot.IsName(name)) throw new UsageException($"--bot must be greedy, random, lookahead or mcts (several joined by commas), not '{name}'");
+            if (!list.Contains(name)) list.Add(name);
+        }
+        return list;
+    }
+
+    private static (int k, int n) Shard(string text)
+    {
+        var parts = text.Split('/');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var k)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 100000 && k >= 1 && k <= n)
+            return (k, n);
+        throw new UsageException($"--shard takes K/N with 1 <= K <= N (such as 2/8), not '{text}'");
+    }
+
     private int Run(ParseResult r)
     {
         var n = r.GetValue(level);
         var file = r.GetValue(levelFile);
-        if ((n == null) == (file == null)) throw new UsageException("simulate needs exactly one of --level N or --level-file FILE");
+        var everyLevel = r.GetValue(all);
+        if ((n != null ? 1 : 0) + (file != null ? 1 : 0) + (everyLevel ? 1 : 0) != 1)
+            throw new UsageException("simulate needs exactly one of --level N or --level-file FILE, or --all");
         var count = r.GetValue(runs) ?? throw new UsageException("simulate needs --runs R");
-        var botName = r.GetValue(bot) ?? "greedy";
-        if (botName is not ("greedy" or "random")) throw new UsageException($"--bot must be greedy or random, not '{botName}'");
+        var bots = Bots(r.GetValue(bot));
+        var shardText = r.GetValue(shard);
+        var slice = shardText == null ? (k: 1, n: 1) : Shard(shardText);
+        if (shardText != null && everyLevel) throw new UsageException("--shard splits the runs of one level; use it with --level or --level-file");
+        if (r.GetValue(outFile) != null && shardText == null) throw new UsageException("--out names the file of a shard's partial result; use it with --shard");
+        var botOptions = new BotOptions { playouts = r.GetValue(playouts) ?? MctsBot.DefaultPlayouts, depth = r.GetValue(depth) ?? MctsBot.DefaultDepth };
+        var showProgress = !Console.IsErrorRedirected && error == Console.Error;
 
-        string source, replayFile;
+        Simulator.Options Options(string source, string replayFile, string botName) => new()
+        {
+            levelSource = source, replayFile = replayFile, runs = count, seed = r.GetValue(seed) ?? 1, bot = botName, botOptions = botOptions,
+            threads = r.GetValue(threads) ?? Environment.ProcessorCount,
+            progress = showProgress ? Progress : null,
+            faultAfterTurn = r.GetValue(faultAfterTurn) ?? 0,
+            shard = slice.k, shards = slice.n,
+        };
+
+        if (everyLevel)
+        {
+            if (!bots.Contains("greedy")) bots.Insert(0, "greedy");
+            var settings = GameSettings.Load(Content.Root);
+            StaticData.gameSettings = settings;
+            var rows = new List<(int, int, IReadOnlyList<Simulator.Report>)>();
+            var violations = 0;
+            for (var number = 1; number <= settings.levels.Length; number++)
+            {
+                var index = SaveManager.GetSourceLevelID(number);
+                var parsed = LevelFile.Parse(settings.levels[index], settings.levelNames[index]);
+                LevelValidation.CheckSettles(parsed, settings.levelNames[index]);
+                var reports = bots.Select(b => Simulator.Run(Options("#" + number, settings.levelNames[index], b))).ToList();
+                violations += reports.Sum(x => x.violations);
+                foreach (var x in reports)
+                    foreach (var v in x.violationDetails) error.WriteLine($"level {number}, {x.bot}: {v}");
+                rows.Add((number, parsed.moves, reports));
+            }
+            if (showProgress) error.Write("\r" + new string(' ', 60) + "\r");
+            output.Write(Simulator.DifficultyCsv(rows));
+            return violations == 0 ? ExitOk : ExitViolations;
+        }
+
+        string source, replay;
         if (file != null)
         {
             // A board that can never settle would stall every worker or overflow its stack.
             LevelValidation.CheckSettles(LevelFile.Read(file), file);
             source = Path.GetFullPath(file);
-            replayFile = file;
+            replay = file;
         }
         else
         {
             var settings = GameSettings.Load(Content.Root);
             StaticData.gameSettings = settings;
             var index = SaveManager.GetSourceLevelID(n!.Value);
-            replayFile = settings.levelNames[index];
-            LevelValidation.CheckSettles(LevelFile.Parse(settings.levels[index], replayFile), replayFile);
+            replay = settings.levelNames[index];
+            LevelValidation.CheckSettles(LevelFile.Parse(settings.levels[index], replay), replay);
             source = "#" + n.Value;
         }
 
-        var showProgress = !Console.IsErrorRedirected && error == Console.Error;
-        var options = new Simulator.Options
+        if (shardText != null)
         {
-            levelSource = source, replayFile = replayFile, runs = count, seed = r.GetValue(seed) ?? 1, bot = botName,
-            threads = r.GetValue(threads) ?? Environment.ProcessorCount,
-            progress = showProgress ? Progress : null,
-            faultAfterTurn = r.GetValue(faultAfterTurn) ?? 0,
-        };
-        var result = Simulator.Run(options);
+            var parts = bots.Select(b => Simulator.RunShard(Options(source, replay, b))).ToList();
+            if (showProgress) error.Write("\r" + new string(' ', 60) + "\r");
+            var text = Simulator.ToJson(parts) + Environment.NewLine;
+            if (r.GetValue(outFile) is { } path)
+            {
+                try { AtomicWrite(path, text); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"gemfall simulate: cannot write {path}: {e.Message}");
+                    return ExitBadInput;
+                }
+            }
+            else output.Write(text);
+            return parts.Any(p => p.results.Any(x => x.result.violation != null)) ? ExitViolations : ExitOk;
+        }
+
+        var results = bots.Select(b => Simulator.Run(Options(source, replay, b))).ToList();
         if (showProgress) error.Write("\r" + new string(' ', 60) + "\r");
-        output.Write(r.GetValue(json) ? Simulator.ToJson(result) + Environment.NewLine : Simulator.ToText(result));
-        return result.violations == 0 ? 0 : 1;
+        Write(results, r.GetValue(json));
+        return results.All(x => x.violations == 0) ? ExitOk : ExitViolations;
+    }
+
+    private void Write(List<Simulator.Report> results, bool asJson)
+    {
+        if (asJson) output.Write((results.Count == 1 ? Simulator.ToJson(results[0]) : Simulator.ToJson(results)) + Environment.NewLine);
+        else output.Write(results.Count == 1 ? Simulator.ToText(results[0]) : Simulator.SideBySide(results));
+    }
+
+    /// <summary>Writes next to the target and renames, so a shard's file is either whole or not there.</summary>
+    private static void AtomicWrite(string path, string text)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private int Merge(ParseResult r)
+    {
+        var parts = new List<(string, Simulator.Partial)>();
+        foreach (var f in r.GetValue(mergeFiles) ?? [])
+        {
+            try
+            {
+                foreach (var p in Simulator.ReadPartials(File.ReadAllText(f), f)) parts.Add((f, p));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                error.WriteLine($"gemfall simulate merge: {(e is FormatException ? e.Message : $"cannot read {f}: {e.Message}")}");
+                return ExitBadInput;
+            }
+        }
+        List<Simulator.Report> reports;
+        try { reports = Simulator.Merge(parts); }
+        catch (FormatException e)
+        {
+            error.WriteLine($"gemfall simulate merge: {e.Message}");
+            return ExitBadInput;
+        }
+        Write(reports, r.GetValue(mergeJson));
+        return reports.All(x => x.violations == 0) ? ExitOk : ExitViolations;
     }
 
     private readonly object progressGate = new();

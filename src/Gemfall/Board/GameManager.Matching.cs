@@ -278,7 +278,19 @@ public sealed partial class GameManager
     /// special-making move found, else the first plain move). Only a yes or no when
     /// <paramref name="firstPossibility"/> is set.
     /// </summary>
-    public bool FindPossibleMoves(bool firstPossibility)
+    public bool FindPossibleMoves(bool firstPossibility) => ScanPossibleMoves(firstPossibility, false, hintCells, hintDirections);
+
+    /// <summary>
+    /// Every swap that would match or join two specials, in board order, none left out (the hint's search
+    /// stops at a five-line). Bots choose among these; the hint's lists are left alone.
+    /// </summary>
+    public int CollectPossibleMoves(List<Cell> cells, List<Direction> directions)
+    {
+        ScanPossibleMoves(false, true, cells, directions);
+        return cells.Count;
+    }
+
+    private bool ScanPossibleMoves(bool firstPossibility, bool everyMove, List<Cell> hintCells, List<Direction> hintDirections)
     {
         // Room for every move of a full board, so recording moves never grows the lists.
         var most = 4 * _X * _Y;
@@ -325,7 +337,12 @@ public sealed partial class GameManager
                 }
 
                 if (firstPossibility) return true;
-                if (s == Match.Classic)
+                if (everyMove)
+                {
+                    hintCells.Add(c);
+                    hintDirections.Add(dir);
+                }
+                else if (s == Match.Classic)
                 {
                     hintCells.Add(c);
                     hintDirections.Add(dir);

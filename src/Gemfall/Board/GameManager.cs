@@ -121,6 +121,12 @@ public sealed partial class GameManager : Component
     /// <summary>Construction step: the whole board, then the first decisions of the level start.</summary>
     public override void Start()
     {
+        if (StaticData.restoreSnapshot is { } snapshot)
+        {
+            StaticData.restoreSnapshot = null;
+            StartFromSnapshot(snapshot);
+            return;
+        }
         SetLevelSettings();
         CreateGrid();
         GenerateBorders();

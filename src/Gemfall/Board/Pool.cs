@@ -40,6 +40,9 @@ public sealed class Pool
         item = _itemPool[0];
         _itemPool.RemoveAt(0);
         item.originCell = null;
+        // A recycled piece must not carry what it was in its last life: objectives read lastType.
+        item.lastType = Data.ItemType.None;
+        item.applesOriginCell = null;
         item.isChameleon = false;
         ResetPicture(item.rect, item.imgRect);
         item.power = 0;

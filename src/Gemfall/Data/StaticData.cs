@@ -15,6 +15,7 @@ public static class StaticData
         public bool bombTutorial = true;
         public bool megaTutorial = true;
         public bool rocketBombTutorial = true;
+        public Board.BoardSnapshot? restoreSnapshot;
     }
 
     private static State S => GameContext.Current.staticData;
@@ -31,6 +32,9 @@ public static class StaticData
     public static bool bombTutorial { get => S.bombTutorial; set => S.bombTutorial = value; }
     public static bool megaTutorial { get => S.megaTutorial; set => S.megaTutorial = value; }
     public static bool rocketBombTutorial { get => S.rocketBombTutorial; set => S.rocketBombTutorial = value; }
+
+    /// <summary>A snapshot the next board is built from instead of from its level's lists (see <see cref="Board.BoardSnapshot"/>).</summary>
+    public static Board.BoardSnapshot? restoreSnapshot { get => S.restoreSnapshot; set => S.restoreSnapshot = value; }
 
     /// <summary>Sets the five board tutorial switches from a text like "1/0/1/1/0"; anything else changes nothing.</summary>
     public static void SetTuto(string? text)

@@ -45,6 +45,24 @@ public sealed class HeadlessHost : IScriptDriver
         if (loadSettings) StaticData.gameSettings = GameSettings.Load(Content.Root);
     }
 
+    /// <summary>
+    /// A game whose board is the snapshot's, waiting in Play: restored into <paramref name="reuse"/> when
+    /// given (its previous game is ended), otherwise into a new context. The restored game plays on exactly
+    /// as the one the snapshot was taken from. Leaves the restored game current on the calling thread.
+    /// </summary>
+    public static HeadlessHost Restore(BoardSnapshot snapshot, GameContext? reuse = null)
+    {
+        var host = new HeadlessHost(1, (int)snapshot.screen.X, (int)snapshot.screen.Y, loadSettings: snapshot.settings == null, reuse: reuse);
+        if (snapshot.settings != null) StaticData.gameSettings = snapshot.settings;
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        StaticData.showPreLevelPopup = false;
+        StaticData.loadedLevel = snapshot.level;
+        StaticData.restoreSnapshot = snapshot;
+        try { SceneManager.LoadNow(BoardScene.Name); }
+        finally { StaticData.restoreSnapshot = null; }
+        return host;
+    }
+
     public GameManager Board => Enter().gameManager ?? throw new InvalidOperationException("No board is loaded.");
 
     public int Frame => Enter().time.frameCount;

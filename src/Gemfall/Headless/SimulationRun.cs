@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Gemfall.Board;
 using Gemfall.Data;
+using Gemfall.Headless.Bots;
 using Gemfall.Runtime;
 
 namespace Gemfall.Headless;
@@ -19,6 +20,7 @@ public static class SimulationRun
         public bool won { get; set; }
         public bool lost { get; set; }
         public int movesUsed { get; set; }
+        public int movesLeft { get; set; }
         public int score { get; set; }
         public int stars { get; set; }
         public long frames { get; set; }
@@ -33,16 +35,20 @@ public static class SimulationRun
     /// <see cref="Simulator.Options.faultAfterTurn"/>.
     /// </summary>
     public static Result Play(string levelSource, int seed, string bot, GameContext? reuse = null, GameSettings? settings = null,
-        int faultAfterTurn = 0) =>
-        Play(seed, bot, reuse, settings, faultAfterTurn, host => levelSource.StartsWith('#')
+        int faultAfterTurn = 0, BotOptions? botOptions = null, GameContext? scratch = null) =>
+        Play(seed, bot, reuse, settings, faultAfterTurn, botOptions, scratch, host => levelSource.StartsWith('#')
             ? host.LoadLevelNumber(int.Parse(levelSource.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture))
             : host.LoadLevelFile(levelSource));
 
     /// <summary>Plays one game of a level record that no file holds (one built in code or in the editor).</summary>
-    public static Result Play(Level level, int seed, string bot, GameContext? reuse = null) =>
-        Play(seed, bot, reuse, null, 0, host => host.LoadLevel(level));
+    public static Result Play(Level level, int seed, string bot, GameContext? reuse = null, BotOptions? botOptions = null) =>
+        Play(seed, bot, reuse, null, 0, botOptions, null, host => host.LoadLevel(level));
 
-    private static Result Play(int seed, string bot, GameContext? reuse, GameSettings? settings, int faultAfterTurn, Func<HeadlessHost, GameManager> load)
+    /// <summary>The seed of a run's bot: its own stream, so that its choices do not shift the game's random draws.</summary>
+    public static int BotSeed(int seed) => unchecked(seed * 7919 + 17);
+
+    private static Result Play(int seed, string botName, GameContext? reuse, GameSettings? settings, int faultAfterTurn, BotOptions? botOptions,
+        GameContext? scratch, Func<HeadlessHost, GameManager> load)
     {
         var host = new HeadlessHost(seed, reuse: reuse, loadSettings: settings == null);
         if (settings != null) StaticData.gameSettings = settings;
@@ -52,26 +58,21 @@ public static class SimulationRun
         var gm = load(host);
         var level = gm.level!;
         var result = new Result();
-        // The bot draws from its own stream so that its choices do not shift the game's random draws.
-        var botRandom = new Random(seed * 7919 + 17);
+        var bot = Bot.Create(botName, BotSeed(seed), botOptions, scratch);
 
-        if (!host.RunUntil(() => Decided(gm) || gm._State == GameManager.GameState.Play, TurnFrameBudget))
+        if (!host.RunUntil(() => Bot.Settled(gm), TurnFrameBudget))
             result.violation = "the level never reached Play";
 
-        while (result.violation == null && !Decided(gm))
+        while (result.violation == null && !Bot.Decided(gm))
         {
-            if (!gm.FindPossibleMoves(false) || gm.hintCells.Count == 0)
+            if (bot.Choose(gm) is not { } move)
             {
                 result.violation = "Play with no possible move";
                 break;
             }
-            var pick = bot == "random" ? botRandom.Next(gm.hintCells.Count) : 0;
-            var cell = gm.hintCells[pick];
-            var dir = gm.hintDirections[pick];
-            result.swaps.Add($"{cell.x},{cell.y},{dir}");
+            result.swaps.Add(move.ToString());
             var movesBefore = gm._Moves;
-            host.DragCell(cell.x, cell.y, dir);
-            if (!host.RunUntil(() => Decided(gm) || gm._State == GameManager.GameState.Play, TurnFrameBudget))
+            if (!Bot.Play(host, gm, move))
             {
                 result.violation = $"turn {result.swaps.Count} did not settle within {TurnFrameBudget} frames (state {gm._State})";
                 break;
@@ -79,11 +80,12 @@ public static class SimulationRun
             if (result.swaps.Count == faultAfterTurn) BreakBoard(gm);
             if (gm._State == GameManager.GameState.Play) result.violation = BoardInvariants.Check(gm);
             if (gm._Moves == movesBefore && gm._State == GameManager.GameState.Play)
-                result.violation ??= $"the possible move {cell.x},{cell.y},{dir} did not stand";
+                result.violation ??= $"the possible move {move} did not stand";
         }
         result.won = gm._State == GameManager.GameState.Win;
         result.lost = gm._State == GameManager.GameState.Lose;
         result.movesUsed = level.moves - gm._Moves;
+        result.movesLeft = gm._Moves;
         result.score = gm.ScoreManager.wonPoints;
         result.stars = gm.ScoreManager.starLevel;
         result.frames = host.Frame - startFrame;
@@ -100,8 +102,6 @@ public static class SimulationRun
             return;
         }
     }
-
-    private static bool Decided(GameManager gm) => gm._State is GameManager.GameState.Win or GameManager.GameState.Lose;
 
     /// <summary>The replay arguments that reproduce a run.</summary>
     public static string ReplayArguments(string levelArgument, int seed, IEnumerable<string> swaps)

@@ -88,7 +88,7 @@ public sealed class GetCoinsPopup : Popup
         var coin = new ImageNode("FlyingCoin", holder.coinRect.sprite)
         {
             anchorMin = half, anchorMax = half, pivot = half, sizeDelta = holder.coinRect.sizeDelta,
-            anchoredPosition = new Vector2(GameRandom.Range(-40f, 40f), GameRandom.Range(-40f, 40f)),
+            anchoredPosition = new Vector2(GameRandom.LooksRange(-40f, 40f), GameRandom.LooksRange(-40f, 40f)),
         };
         coin.SetParent(canvas);
         // Re-parented under the landing point with its place on screen kept, so flying to the origin lands it.

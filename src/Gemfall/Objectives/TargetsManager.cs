@@ -287,7 +287,7 @@ public sealed class TargetsManager : Component
         var d = rect.anchoredPosition;
         var w = rect.sizeDelta.X * rect.scale.X;
         var h = rect.sizeDelta.Y * rect.scale.Y;
-        var e = new Vector2(GameRandom.Range(-1f, 1f) * w, GameRandom.Range(-2f, 0f) * h);
+        var e = new Vector2(GameRandom.LooksRange(-1f, 1f) * w, GameRandom.LooksRange(-2f, 0f) * h);
         var s = rect.scale.X - 1;
         var startWidth = rect.sizeDelta.X;
         var pictureWidth = target.rectImg.sizeDelta.X;

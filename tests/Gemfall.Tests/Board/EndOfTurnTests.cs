@@ -140,8 +140,8 @@ public class EndOfTurnTests
     public void A_chameleon_always_takes_another_colour_of_the_level()
     {
         var (_, gm) = Board("12.1", b => b.Piece(2, 0, ItemType.Chameleon), colorCount: 3);
-        var item = gm._Cells[2, 0].item!;
-        Assert.True(item.isChameleon);
+        // The opening shuffle may have moved it: follow the piece, not the cell.
+        var item = gm._Cells.Cast<Cell>().Single(c => c.item is { isChameleon: true }).item!;
         var allowed = new[] { 0, 1, 4 };
         for (var i = 0; i < 40; i++)
         {

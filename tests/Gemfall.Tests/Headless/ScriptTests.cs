@@ -156,9 +156,9 @@ public sealed class ScriptTests : IDisposable
             drag 8,4 Left
             wait-until state Play
             expect text "21"   # the moves counter
-            drag 4,5 Up
+            drag 7,8 Down
             wait-until state Play
-            drag 7,6 Down
+            drag 7,8 Down
             wait-until state Play 20
             dump {dump}
             """);

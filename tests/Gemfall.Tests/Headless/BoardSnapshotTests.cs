@@ -1,0 +1,90 @@
+using Gemfall.Board;
+using Gemfall.Data;
+using Gemfall.Headless;
+using Gemfall.Runtime;
+using Xunit;
+
+namespace Gemfall.Tests.Headless;
+
+public sealed class BoardSnapshotTests
+{
+    public static TheoryData<int> ShippedLevels()
+    {
+        var data = new TheoryData<int>();
+        for (var n = 1; n <= GameSettings.Load(Content.Root).levels.Length; n++) data.Add(n);
+        return data;
+    }
+
+    private static bool Settled(GameManager gm) => gm._State is GameManager.GameState.Play or GameManager.GameState.Win or GameManager.GameState.Lose;
+
+    private static (HeadlessHost host, GameManager gm) Open(int level, int seed)
+    {
+        var host = new HeadlessHost(seed);
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        var gm = host.LoadLevelNumber(level);
+        Assert.True(host.RunUntil(() => Settled(gm)), $"level {level} never settled");
+        return (host, gm);
+    }
+
+    /// <summary>Plays the swap the random pick names among the possible moves; false once the level is decided.</summary>
+    private static (int x, int y, Direction dir)? PlayTurn(HeadlessHost host, GameManager gm, int pick)
+    {
+        if (gm._State != GameManager.GameState.Play || !gm.FindPossibleMoves(false)) return null;
+        var i = pick % gm.hintCells.Count;
+        var move = (gm.hintCells[i].x, gm.hintCells[i].y, gm.hintDirections[i]);
+        host.DragCell(move.x, move.y, move.Item3);
+        Assert.True(host.RunUntil(() => Settled(gm)), "a turn never settled");
+        return move;
+    }
+
+    private static void PlaySwap(HeadlessHost host, GameManager gm, (int x, int y, Direction dir) move)
+    {
+        host.DragCell(move.x, move.y, move.dir);
+        Assert.True(host.RunUntil(() => Settled(gm)), "a turn never settled");
+    }
+
+    private static string Describe(Cell c) =>
+        $"{c.item?.type}/{c.item?.color}/{c.item?.power}/{c.item?.lastType}/{c.item?.state}/{c.item?.isChameleon} {c.cover?.type}/{c.cover?.power} {c.ground?.type}/{c.ground?.power} {c.spreadGrass} {c.topSeparator?.type}/{c.leftSeparator?.type}";
+
+    /// <summary>The cells of two boards that differ, for a failure's message.</summary>
+    private static string Difference(GameManager a, GameManager b)
+    {
+        var parts = new List<string>();
+        for (var x = 0; x < a._X; x++)
+        for (var y = 0; y < a._Y; y++)
+            if (Describe(a._Cells[x, y]) is var da && da != Describe(b._Cells[x, y])) parts.Add($"({x}, {y}) {da} against {Describe(b._Cells[x, y])}");
+        parts.Add(string.Join(",", a.TargetManager._Targets.Select(t => t.left)) + " against " + string.Join(",", b.TargetManager._Targets.Select(t => t.left)));
+        return string.Join("; ", parts);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void A_restored_board_plays_on_exactly_as_the_original(int level)
+    {
+        foreach (var seed in new[] { 1, 2, 3 })
+        {
+            var (a, gmA) = Open(level, seed);
+            var picks = new Random(seed);
+            for (var turn = 0; turn < 4 && PlayTurn(a, gmA, picks.Next(100)) != null; turn++) { }
+            if (gmA._State != GameManager.GameState.Play) continue;
+
+            var snapshot = gmA.TakeSnapshot();
+            var b = HeadlessHost.Restore(snapshot);
+            var gmB = b.Board;
+            Assert.Equal(GameManager.GameState.Play, gmB._State);
+            Assert.True(snapshot.SameBoard(gmB.TakeSnapshot()), $"level {level} seed {seed}: the restored board differs before any swap");
+            Assert.Null(BoardInvariants.Check(gmB));
+
+            for (var turn = 0; turn < 12; turn++)
+            {
+                var move = PlayTurn(a, gmA, picks.Next(100));
+                if (move == null) break;
+                PlaySwap(b, gmB, move.Value);
+                Assert.Equal(gmA._State, gmB._State);
+                Assert.Equal((gmA._Moves, gmA.ScoreManager.wonPoints), (gmB._Moves, gmB.ScoreManager.wonPoints));
+                if (gmA._State != GameManager.GameState.Play) break;
+                Assert.True(gmA.TakeSnapshot().SameBoard(gmB.TakeSnapshot()), $"level {level} seed {seed}: the boards part after turn {turn + 1} of the restored game: {Difference(gmA, gmB)}");
+            }
+        }
+    }
+}
