@@ -13,6 +13,8 @@ public sealed class BoardKeys : Component
         // A popup over the board (a purchase, say) takes Escape before the pause does.
         if (Meta.Popup.EscapeTopmost()) return;
         if (board.pausePopup is { destroyed: false }) board.ClosePausePopup();
+        // The board tutorial hides the pause button: the pause waits until it is over.
+        else if (Tutorial.TutorialBoard.instance != null) return;
         else if (board._State is GameManager.GameState.Play or GameManager.GameState.Swap or GameManager.GameState.Match or GameManager.GameState.Fall)
             board.ShowPausePopup();
     }

@@ -318,7 +318,7 @@ public sealed partial class GameManager
     public IEnumerator<object?> HatTrickAnimation()
     {
         yield return null;
-        while (Engine.Find<TutorialPopupMarker>() != null) yield return null;
+        while (tutoPopup != null) yield return null;
 
         var banner = new ImageNode("HatTrickBanner", "ui_panel")
         {
@@ -378,7 +378,4 @@ public sealed partial class GameManager
         }
         banner.Destroy();
     }
-
-    /// <summary>Marks an open element tutorial popup; the popup itself arrives with the tutorials work.</summary>
-    public sealed class TutorialPopupMarker : Component { }
 }

@@ -439,7 +439,7 @@ public class InputAndSwapTests
         SaveManager.playerData = new PlayerData { level = level };
         StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = switchOn;
         var gm = new StripedBoard(new LevelBuilder { id = level }).WithSpareMove().Load(host);
-        Assert.Equal(tutorial, Gemfall.Tutorial.TutorialBoard.instance?.tutorial);
+        Assert.Equal(tutorial, Gemfall.Tutorial.TutorialBoard.instance?.match);
         Assert.Equal(Play, gm._State);
     }
 
