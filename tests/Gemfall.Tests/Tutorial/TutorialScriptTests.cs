@@ -130,7 +130,7 @@ public class TutorialScriptTests
         Assert.True(p.Tuto!.BoardRaised);
         Assert.Equal(0.5f, p.gm.timeHint);
         Assert.False(p.host.FindNode("PauseButton")!.visible);
-        var colours = new[] { p.gm._Cells[3, 4], p.gm._Cells[4, 4], p.gm._Cells[5, 5] }.Select(c => c.item!.color).Distinct();
+        var colours = new[] { p.gm._Cells[3, 4], p.gm._Cells[4, 4], p.gm._Cells[5, 5] }.Select(c => c.item!.color).Distinct().ToList();
 
         p.Drag(5, 5, Down);
         p.UntilStepShown();
