@@ -97,6 +97,10 @@ internal static class Painters
             case "hat_trick": MenuPainter.HatTrick(c); return true;
             case "ui_video": MenuPainter.Video(c); return true;
             case "ui_sparkle": MenuPainter.Sparkle(c); return true;
+
+            case "tuto_window": TutorialPainter.Window(c); return true;
+            case "tuto_arrow": TutorialPainter.Arrow(c); return true;
+            case "tuto_hand" when a is >= 0 and < 3: TutorialPainter.Hand(c, a); return true;
         }
         return false;
     }

@@ -34,7 +34,7 @@ public sealed class TutorialBoard : Component
     public static readonly string[] HandSpriteIds = { "tuto_hand_0", "tuto_hand_1", "tuto_hand_2" };
 
     /// <summary>Opacity of the darkening.</summary>
-    public const float ShadeAlpha = 0.62f;
+    public const float ShadeAlpha = 0.7f;
 
     // Spawn colours (internal colours, not slots) that make each script's cascades come out as taught.
     public static readonly int[] FirstMatchColors = { 0, 4, 5 };
@@ -565,18 +565,18 @@ public sealed class TutorialBoard : Component
         var changed = false;
         foreach (var n in new[] { virtualGridRect, virtualGridHandRect })
         {
-            if (n.anchoredPosition != lo || MathF.Abs(n.scale.X - s) > 1e-5f) changed = true;
-            n.anchoredPosition = lo;
+            if (n.LocalPosition != lo || MathF.Abs(n.scale.X - s) > 1e-5f) changed = true;
             n.sizeDelta = size;
             n.scale = new Vector2(s, s);
+            n.LocalPosition = lo;
         }
         if (placeWithGrid)
         {
             tutoRect.anchorMin = tutoRect.anchorMax = Vector2.Zero;
             tutoRect.pivot = new Vector2(0.5f, 0.5f);
-            tutoRect.anchoredPosition = (lo + hi) / 2;
             tutoRect.sizeDelta = size;
             tutoRect.scale = new Vector2(s, s);
+            tutoRect.LocalPosition = (lo + hi) / 2;
         }
         if (changed) UpdateShade();
     }
@@ -615,7 +615,7 @@ public sealed class TutorialBoard : Component
             if (windows[i].visible) holes.Add((windows[i].anchoredPosition, windows[i].anchoredPosition + windows[i].sizeDelta));
         if (virtualTopBanner.visible) holes.Add((virtualTopBanner.anchoredPosition, virtualTopBanner.anchoredPosition + virtualTopBanner.sizeDelta));
 
-        const float far = 20000;
+        const float far = 1500;
         var ys = new List<float> { -far, far };
         foreach (var (min, max) in holes) { ys.Add(min.Y); ys.Add(max.Y); }
         ys.Sort();

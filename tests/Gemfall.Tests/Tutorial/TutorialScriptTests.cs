@@ -1,6 +1,8 @@
 using Gemfall.Board;
 using Gemfall.Data;
+using System.Numerics;
 using Gemfall.Presentation;
+using Gemfall.Runtime;
 using Gemfall.Tutorial;
 using Xunit;
 using static Gemfall.Data.Direction;
@@ -265,6 +267,40 @@ public class TutorialScriptTests
         Assert.Equal(left - 1, combos.left);
         Assert.True(p.PlayToEnd(), p.Dump());
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    [InlineData(517, 920)]
+    public void The_windows_and_the_hand_sit_on_their_cells_and_the_rest_is_dark(int width, int height)
+    {
+        var host = new Gemfall.Headless.HeadlessHost(1, width, height);
+        SaveManager.LoadPlayerData();
+        var gm = host.LoadLevelNumber(1);
+        host.Step(2);
+        var tuto = TutorialBoard.instance!;
+        // The fingertip starts on the dragged cell.
+        var tip = tuto.handRect.LocalToWorld(Vector2.Zero);
+        Assert.True(Vector2.Distance(tip, host.CellScreenPosition(5, 5)) < 2, $"{tip} {host.CellScreenPosition(5, 5)}");
+        host.RunSeconds(0.7f);
+        var windows = tuto.virtualGridRect.Descendants().OfType<ImageNode>().Where(n => n.name == TutorialBoard.WindowName && n.visible).ToList();
+        var cells = new[] { (3, 4), (4, 4), (5, 4), (5, 5) };
+        Assert.Equal(cells.Length, windows.Count);
+        foreach (var (x, y) in cells)
+        {
+            var centre = host.CellScreenPosition(x, y);
+            Assert.Contains(windows, w => w.ContainsWorldPoint(centre));
+            Assert.DoesNotContain(ShadeAt(tuto, centre), n => true);
+        }
+        // Cells outside the windows and the top bar are under the darkening.
+        Assert.NotEmpty(ShadeAt(tuto, host.CellScreenPosition(0, 0)));
+        Assert.NotEmpty(ShadeAt(tuto, host.FindNode("TopBar")!.LocalToWorld(Vector2.Zero)));
+        Assert.True(tuto.messageRect.VisibleInHierarchy);
+        _ = gm;
+    }
+
+    private static IEnumerable<Node> ShadeAt(TutorialBoard tuto, Vector2 screen) =>
+        tuto.virtualGridRect.Descendants().OfType<ImageNode>().Where(n => n.name == "TutorialShadePiece" && n.visible && n.ContainsWorldPoint(screen));
 
     [Fact]
     public void A_replayed_tutorial_level_runs_no_tutorial()
