@@ -68,11 +68,10 @@ public sealed partial class GameManager
     /// </summary>
     public void CloseTutoPopup()
     {
-        if (tutoPopup == null) return;
+        var resume = tutoPopupResume;
         tutoPopup = null;
-        if (_State != GameState.Pause) return;
-        if (tutoPopupResume is GameState.Fall or GameState.Match) _State = tutoPopupResume;
-        else if (_EndState == EndState.None) _State = GameState.Play;
         tutoPopupResume = GameState.Play;
+        if (_State == GameState.Pause && resume is GameState.Fall or GameState.Match) _State = resume;
+        else if (_EndState == EndState.None) _State = GameState.Play;
     }
 }
