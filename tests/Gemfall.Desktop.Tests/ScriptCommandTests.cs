@@ -39,10 +39,16 @@ public class ScriptCommandTests
     [Fact]
     public void The_window_runner_plays_a_script_and_saves_its_screenshot()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TempFolder().SaveAtLevel();
         var png = tmp.File("paused.png");
         var script = tmp.File("window.script");
+        var save = File.ReadAllBytes(tmp.File("prefs.json"));
         File.WriteAllText(script, $"""
+            expect scene Menu
+            tap MenuPlayButton
+            wait-until popup PlayPopup
+            wait 0.6
+            tap PlayPopupPlay
             wait-until state Play
             tap PauseButton
             wait 0.2
@@ -53,7 +59,7 @@ public class ScriptCommandTests
             """);
         var r = GemfallProcess.Run(["--script", script, "--seed", "1", "--data-dir", tmp.path], withDisplay: true);
         Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
-        Assert.Contains("window.script: passed, 7 commands", r.stdout);
+        Assert.Contains("window.script: passed, 12 commands", r.stdout);
 
         var image = PngImage.Read(png);
         Assert.Equal((540, 960), (image.width, image.height));
@@ -63,7 +69,8 @@ public class ScriptCommandTests
         var (_, luma) = Look(image, 0.2f, 0.41f, 0.3f, 0.43f);
         Assert.True(luma > 200, $"no light pause panel left of its title (mean luma {luma:F0})");
         // the script played on a copy of the save: nothing was written to the data folder
-        Assert.Empty(Directory.GetFiles(tmp.path, "prefs.json*"));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(tmp.path, "prefs.json*").Select(Path.GetFileName));
+        Assert.Equal(save, File.ReadAllBytes(tmp.File("prefs.json")));
     }
 
     [Fact]

@@ -7,6 +7,18 @@ public sealed class TempFolder : IDisposable
 
     public string File(string name) => Path.Combine(path, name);
 
+    /// <summary>
+    /// A save of a player past the shipped levels: a level played with it is not the player's current one,
+    /// so no tutorial or element popup covers the board.
+    /// </summary>
+    public TempFolder SaveAtLevel(int level = 30)
+    {
+        var player = $"{{\"level\":{level},\"coins\":150}}".Replace("\"", "\\\"");
+        System.IO.File.WriteAllText(File("prefs.json"),
+            $"{{\"ints\":{{}},\"texts\":{{\"playerdata\":\"{player}\",\"tuto_abtest\":\"0/0/0/0/0\"}}}}");
+        return this;
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(path, recursive: true); }

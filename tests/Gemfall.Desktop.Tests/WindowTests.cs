@@ -6,7 +6,7 @@ public class WindowTests
     [Fact]
     public void ScreenshotOfLevelOneShowsTheBoard()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TempFolder().SaveAtLevel();
         var png = tmp.File("level1.png");
         var r = GemfallProcess.Run(["--level", "1", "--screenshot", png, "--frames", "30", "--seed", "1", "--data-dir", tmp.path], withDisplay: true);
         Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
@@ -43,7 +43,7 @@ public class WindowTests
     [Fact]
     public void AWiderWindowShowsTheWholeGameBetweenDarkBars()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TempFolder().SaveAtLevel();
         var png = tmp.File("wide.png");
         var r = GemfallProcess.Run(["--level", "1", "--resize", "1080x960", "--screenshot", png, "--frames", "10", "--seed", "1", "--data-dir", tmp.path], withDisplay: true);
         Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
@@ -99,7 +99,7 @@ public class WindowTests
     public void TheFirstWindowFitsA1366By768ScreenUnlessASizeIsGiven(string[] size, bool fitted)
     {
         using var screen = VirtualScreen.Start(1366, 768);
-        using var tmp = new TempFolder();
+        using var tmp = new TempFolder().SaveAtLevel();
         var png = tmp.File("first.png");
         List<(int x, int y, int width, int height)>? windows = null;
         var r = GemfallProcess.Run(["--level", "1", "--screenshot", png, "--frames", "150", "--seed", "1", "--data-dir", tmp.path, "--stats", .. size], screen,
@@ -126,14 +126,14 @@ public class WindowTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void EscapeTappedBetweenTwoFramesOpensThePause(bool tap)
+    public void EscapeTappedBetweenTwoFramesIsNotLost(bool tap)
     {
         using var screen = VirtualScreen.Start(1280, 1024);
-        using var tmp = new TempFolder();
+        using var tmp = new TempFolder().SaveAtLevel();
         var png = tmp.File("pause.png");
         var tapped = false;
-        // Level 1 for a new player opens on its first-match tutorial, in play at once, so the key counts from the first frame.
-        var r = GemfallProcess.Run(["--level", "1", "--screenshot", png, "--frames", "300", "--seed", "1", "--data-dir", tmp.path, "--stats"], screen, line =>
+        // The Menu takes Escape from its first frame: it asks before quitting.
+        var r = GemfallProcess.Run(["--screenshot", png, "--frames", "300", "--seed", "1", "--data-dir", tmp.path, "--stats"], screen, line =>
         {
             if (!tap || !line.StartsWith("first frame", StringComparison.Ordinal)) return;
             var w = screen.Windows().Single();
@@ -145,7 +145,7 @@ public class WindowTests
         Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
         Assert.Equal(tap, tapped);
 
-        // the pause panel's light face in the middle of the window, or the board there
+        // the quit popup's light face in the middle of the window, or the Menu's dark background there
         var image = PngImage.Read(png);
         var middle = Region.Of(image, 0.2f, 0.485f, 0.8f, 0.505f);
         Assert.True(tap == middle.light > 0.8, $"{middle.light:P0} of the middle is light (tapped: {tap})");

@@ -101,6 +101,9 @@ internal static class Painters
             case "ui_count": PopupPainter.Count(c); return true;
             case "ui_button_purple": PopupPainter.PurpleButton(c); return true;
             case "ui_cross": PopupPainter.Cross(c); return true;
+            case "tuto_window": TutorialPainter.Window(c); return true;
+            case "tuto_arrow": TutorialPainter.Arrow(c); return true;
+            case "tuto_hand" when a is >= 0 and < 3: TutorialPainter.Hand(c, a); return true;
         }
         return false;
     }

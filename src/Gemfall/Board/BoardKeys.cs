@@ -13,6 +13,8 @@ public sealed class BoardKeys : Component
         // A popup over the board (a purchase, say) takes Escape before the pause does.
         // The pause popup is one of them: Escape resumes.
         if (Meta.Popup.EscapeTopmost()) return;
+        // The board tutorial hides the pause button: the pause waits until it is over.
+        if (Tutorial.TutorialBoard.instance != null) return;
         if (board._State is GameManager.GameState.Play or GameManager.GameState.Swap or GameManager.GameState.Match or GameManager.GameState.Fall)
             board.ShowPausePopup();
     }

@@ -321,7 +321,7 @@ public sealed partial class GameManager
     public IEnumerator<object?> HatTrickAnimation()
     {
         yield return null;
-        while (Engine.Find<TutorialPopupMarker>() != null) yield return null;
+        while (tutoPopup != null) yield return null;
 
         var banner = new ImageNode("HatTrickBanner", "ui_panel")
         {
@@ -381,7 +381,4 @@ public sealed partial class GameManager
         }
         banner.Destroy();
     }
-
-    /// <summary>Marks an open element tutorial popup; the popup itself arrives with the tutorials work.</summary>
-    public sealed class TutorialPopupMarker : Component { }
 }

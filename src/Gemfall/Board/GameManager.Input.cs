@@ -48,10 +48,12 @@ public sealed partial class GameManager
         else if (id == settings.tutoBombAtLvl && StaticData.bombTutorial) tutorial = Match.Bomb;
         else if (id == settings.tutoMegaAtLvl && StaticData.megaTutorial) tutorial = Match.Mega;
         else if (id == settings.tutoRocketBombAtLvl && StaticData.rocketBombTutorial) tutorial = Match.MegaCross;
-        // Levels without a board tutorial introduce their new element with a popup; those popups come later.
-        if (tutorial is not { } match) return;
-        var tuto = mainUILayer.AddChild("TutorialBoard").AddComponent<TutorialBoard>();
-        tuto.Initialize(match, cellSizeVector2);
+        if (tutorial is { } match)
+        {
+            var tuto = mainUILayer.AddChild("TutorialBoard").AddComponent<TutorialBoard>();
+            tuto.Initialize(this, match, cellSizeVector2);
+        }
+        else if (TutorialPopup.RowForLevel(settings, id) is { } row) TutorialPopup.Open(this, row.element);
     }
 
     public void ProcessInput()
@@ -332,7 +334,8 @@ public sealed partial class GameManager
         }
         else
         {
-            _State = GameState.Play;
+            // An element popup opened while the first fill ran keeps the board until it closes.
+            _State = HoldForTutoPopup() ? GameState.Pause : GameState.Play;
         }
     }
 
@@ -376,8 +379,4 @@ public sealed partial class GameManager
 
     public void RestartScene() => SceneManager.Load(BoardScene.Name);
 
-    public void CloseTutoPopup()
-    {
-        if (_EndState == EndState.None) _State = GameState.Play;
-    }
 }

@@ -144,7 +144,7 @@ public sealed partial class GameManager : Component
             && SaveManager.playerData?.level == level.id && StaticData.firstMatchTutorial)
         {
             var tuto = mainUILayer.AddChild("TutorialBoard").AddComponent<TutorialBoard>();
-            tuto.Initialize(Match.Classic, cellSizeVector2);
+            tuto.Initialize(this, Match.Classic, cellSizeVector2);
             _State = GameState.Play;
         }
         else

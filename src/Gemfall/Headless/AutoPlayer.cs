@@ -34,9 +34,31 @@ public sealed class AutoPlayer
         if (gm == null || gm._State != GameManager.GameState.Play) { idle = 0; return; }
         if (++idle < IdleFrames) return;
         idle = 0;
-        if (!gm.FindPossibleMoves(false) || gm.hintCells.Count == 0) return;
-        var cell = gm.hintCells[0];
-        var d = gm.hintDirections[0] switch
+        // A board tutorial takes only its own swap, and its last message waits for its button.
+        var tuto = Tutorial.TutorialBoard.instance;
+        if (tuto != null && tuto.messageBtnGO.VisibleInHierarchy)
+        {
+            var (min, max) = tuto.messageBtnGO.LocalRect;
+            from = to = tuto.messageBtnGO.LocalToWorld((min + max) / 2);
+            position = from;
+            down = true;
+            step = 0;
+            return;
+        }
+        Cell cell;
+        Data.Direction direction;
+        if (tuto != null && gm.hintCell != null)
+        {
+            cell = gm.hintCell;
+            direction = gm.hintDirection;
+        }
+        else
+        {
+            if (!gm.FindPossibleMoves(false) || gm.hintCells.Count == 0) return;
+            cell = gm.hintCells[0];
+            direction = gm.hintDirections[0];
+        }
+        var d = direction switch
         {
             Data.Direction.Up => new Vector2(0, 1),
             Data.Direction.Down => new Vector2(0, -1),

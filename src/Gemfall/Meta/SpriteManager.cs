@@ -94,5 +94,6 @@ public sealed class SpriteManager
         "menu_background", "loading_cover", "logo", "ui_spinner", "ui_button_gray", "ui_close", "ui_coinbar", "ui_plus",
         "ui_music", "ui_music_off", "ui_sound", "ui_sound_off", "ui_settings", "hat_trick", "ui_video", "ui_sparkle",
         "ui_slot", "ui_count", "ui_button_purple", "ui_cross",
+        "tuto_window", "tuto_arrow", "tuto_hand_0", "tuto_hand_1", "tuto_hand_2",
     };
 }

@@ -18,6 +18,7 @@ public static class QuillmarManager
         public OnRewardedCompleted? onRewardedCompleted;
         public Func<string, INativeLibrary?> createNativeObject = NoNativeLibrary;
         public readonly List<string> calls = new();
+        public readonly List<string> designEvents = new();
     }
 
     private static State S => GameContext.Current.quillmar;
@@ -39,6 +40,12 @@ public static class QuillmarManager
     /// or not there was a native object to take them (what the game asked for, for tests and tools).
     /// </summary>
     public static List<string> calls => S.calls;
+
+    /// <summary>Most design events <see cref="designEvents"/> keeps; a long session stops recording rather than grow.</summary>
+    public const int DesignEventLimit = 4096;
+
+    /// <summary>Names of the design events sent since the last reset, in order, whether or not an analytics object took them.</summary>
+    public static IReadOnlyList<string> designEvents => S.designEvents;
 
     private static INativeLibrary? NoNativeLibrary(string className) => null;
 
@@ -106,7 +113,12 @@ public static class QuillmarManager
     public static void AnalyticsProgression(string status, string progression01, string progression02, string progression03, int score) =>
         Analytics.instance?.AnalyticsProgression(status, progression01, progression02, progression03, score);
 
-    public static void AnalyticsDesign(string eventName, float eventValue) => Analytics.instance?.AnalyticsDesign(eventName, eventValue);
+    public static void AnalyticsDesign(string eventName, float eventValue)
+    {
+        var events = S.designEvents;
+        if (events.Count < DesignEventLimit) events.Add(eventName);
+        Analytics.instance?.AnalyticsDesign(eventName, eventValue);
+    }
 
     /// <summary>A positive amount is a gain, a negative one a spending; 0 sends nothing.</summary>
     public static void AnalyticsUpdateCurrency(string currency, float amount, string where, string how)

@@ -94,7 +94,7 @@ public class BoardConstructionTests
         var gm = host.LoadLevelNumber(1);
         Assert.Equal(GameManager.GameState.Play, gm._State);
         Assert.NotNull(TutorialBoard.instance);
-        Assert.Equal(Match.Classic, TutorialBoard.instance!.tutorial);
+        Assert.Equal(Match.Classic, TutorialBoard.instance!.match);
     }
 
     [Fact]

@@ -432,14 +432,14 @@ public class InputAndSwapTests
     [InlineData(4, true, Match.Mega)]
     [InlineData(5, true, Match.MegaCross)]
     [InlineData(2, false, null)]
-    [InlineData(7, true, null)]
+    [InlineData(30, true, null)]
     public void The_board_tutorial_of_the_players_current_level_starts_with_play(int level, bool switchOn, Match? tutorial)
     {
         var host = new HeadlessHost();
         SaveManager.playerData = new PlayerData { level = level };
         StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = switchOn;
         var gm = new StripedBoard(new LevelBuilder { id = level }).WithSpareMove().Load(host);
-        Assert.Equal(tutorial, Gemfall.Tutorial.TutorialBoard.instance?.tutorial);
+        Assert.Equal(tutorial, Gemfall.Tutorial.TutorialBoard.instance?.match);
         Assert.Equal(Play, gm._State);
     }
 

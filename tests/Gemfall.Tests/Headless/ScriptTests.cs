@@ -40,12 +40,22 @@ public sealed class ScriptTests : IDisposable
     }
 
     /// <summary>A save on level 3 with records unlike a new player's, so the dump can be told from a fresh start.</summary>
+    // A player on level 1 whose board tutorials are switched off, so the first board is the plain one.
+    private string SaveWithoutTutorials()
+    {
+        var save = Path.Combine(dir, "notuto");
+        Directory.CreateDirectory(save);
+        var prefs = new { ints = new Dictionary<string, int>(), texts = new Dictionary<string, string> { ["tuto_abtest"] = "0/0/0/0/0" } };
+        File.WriteAllText(Path.Combine(save, "prefs.json"), JsonSerializer.Serialize(prefs));
+        return save;
+    }
+
     private string SaveOnLevelThree()
     {
         var save = Path.Combine(dir, "save");
         Directory.CreateDirectory(save);
         var player = "{\"level\":3,\"coins\":500,\"bonus1\":1,\"bonus2\":2,\"bonus3\":3,\"booster1\":4,\"booster2\":5,\"booster3\":6,\"hatTrick\":2}";
-        var prefs = new { ints = new Dictionary<string, int>(), texts = new Dictionary<string, string> { ["playerdata"] = player, ["starshistory"] = "{\"stars\":[3,2]}" } };
+        var prefs = new { ints = new Dictionary<string, int>(), texts = new Dictionary<string, string> { ["playerdata"] = player, ["starshistory"] = "{\"stars\":[3,2]}", ["tuto_abtest"] = "0/0/0/0/0" } };
         File.WriteAllText(Path.Combine(save, "prefs.json"), JsonSerializer.Serialize(prefs));
         return save;
     }
@@ -116,8 +126,9 @@ public sealed class ScriptTests : IDisposable
         { "expect scene Board\nexpect state Swap", 2, "expected state Swap, but the board is in state Play" },
         { "expect text \"Level 9\"", 1, "expected text \"Level 9\", but the visible texts are \"Level 1\", \"Moves\", \"20\"" },
         { "expect popup PausePopup", 1, "expected popup PausePopup, but no popup is open" },
-        { "wait 0.5\ntap PlayButton", 2, "no visible node named \"PlayButton\" takes taps; visible buttons: PauseButton \"II\"" },
-        { "tap-text Resume", 1, "no visible button reads \"Resume\"; visible buttons: PauseButton \"II\"" },
+        // The first level's tutorial hides the pause button: no button is left to list.
+        { "wait 0.5\ntap PlayButton", 2, "no visible node named \"PlayButton\" takes taps; no button is visible" },
+        { "tap-text Resume", 1, "no visible button reads \"Resume\"; no button is visible" },
         { "wait-until state Win 1.5", 1, "timed out after 1.5 s waiting for state Win; the board is in state Play" },
     };
 
@@ -214,6 +225,7 @@ public sealed class ScriptTests : IDisposable
         var paused = Path.Combine(dir, "paused.json");
         var file = Write($"""
             wait-until scene Board 6
+            wait-until state Play 6
             tap PauseButton
             wait 0.6
             expect state Pause
@@ -230,9 +242,9 @@ public sealed class ScriptTests : IDisposable
             wait 0.1
             expect state Pause
             """);
-        var (code, stdout, stderr) = Run(file);
+        var (code, stdout, stderr) = Run(file, dataDir: SaveWithoutTutorials());
         Assert.True(code == 0, stderr);
-        Assert.StartsWith($"{file}: passed, 16 commands in ", stdout);
+        Assert.StartsWith($"{file}: passed, 17 commands in ", stdout);
         Assert.Contains("board Pause, level 1, 20 moves left", stdout);
 
         // every button on the screen has a name of its own to be tapped by
@@ -251,6 +263,8 @@ public sealed class ScriptTests : IDisposable
     private ScriptResult RunOnPopups(string text)
     {
         var host = new HeadlessHost();
+        // The first level's board tutorial would cover these popups: this board plays without it.
+        Gemfall.Data.StaticData.SetTuto("0/0/0/0/0");
         GameApp.StartBoard(new BoardStart());
         Open<FirstPopup>(host.Board);
         Open<SecondPopup>(host.Board);

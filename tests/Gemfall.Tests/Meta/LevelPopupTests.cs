@@ -150,6 +150,10 @@ public class LevelPopupTests
 
         host.RunSeconds(0.6f);
         host.TapNode(PlayPopup.PlayName);
+        // Level 12 introduces an element: its popup holds the board until it is closed.
+        Assert.True(host.RunUntil(() => host.FindNode("TutorialPopupOk") is { } ok && ok.VisibleInHierarchy, 30 * 20));
+        host.RunSeconds(0.6f);
+        host.TapNode("TutorialPopupOk");
         Assert.True(host.RunUntil(() => host.Scene == BoardScene.Name && host.Board._State == State.Play, 30 * 20));
         // one bomb on the board, one charged, and the choice used up
         Assert.Equal(2, Saved().booster2);
