@@ -200,6 +200,11 @@ internal sealed class WindowHost
             var n = frame - WarmUpFrames;
             output.WriteLine($"allocated per frame: {drawBytes / n} bytes drawing, {frameBytes / n} bytes in all");
         }
+        if (options.stats)
+        {
+            using var self = Process.GetCurrentProcess();
+            output.WriteLine($"peak memory: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
+        }
         return 0;
     }
 
