@@ -41,17 +41,49 @@ internal sealed class FontSet : IDisposable
         "C:\\Windows\\Fonts\\arialbd.ttf",
     };
 
-    public static FontSet Load()
+    /// <summary>
+    /// The half that needs no window: finding the fonts (fontconfig is a process of its own), drawing
+    /// their glyph atlases and the atlases' smaller levels. It runs while the window opens.
+    /// </summary>
+    public sealed class Prepared
     {
-        var set = new FontSet();
+        internal Atlas? regular, bold;
+        internal string description = "built-in";
+    }
+
+    internal sealed class Atlas
+    {
+        public Font font;
+        public byte[] pixels = [];
+        public int width, height, levels;
+    }
+
+    public static Task<Prepared> PrepareAsync() => Task.Run(Prepare);
+
+    public static Prepared Prepare()
+    {
+        var prepared = new Prepared();
         var regularPath = FindFont("sans", RegularPaths);
         var boldPath = FindFont("sans:bold", BoldPaths) ?? regularPath;
         var codepoints = Codepoints();
-        if (regularPath != null && TryLoad(regularPath, codepoints, out var r))
+        if (regularPath != null && Rasterize(regularPath, codepoints) is { } r)
+        {
+            prepared.regular = r;
+            prepared.bold = boldPath != null && boldPath != regularPath ? Rasterize(boldPath, codepoints) : null;
+            prepared.description = prepared.bold != null ? $"{regularPath}, {boldPath}" : regularPath;
+        }
+        return prepared;
+    }
+
+    /// <summary>Uploads prepared fonts; needs the window. Raylib's built-in font when none was found.</summary>
+    public static FontSet Load(Prepared prepared)
+    {
+        var set = new FontSet();
+        if (prepared.regular != null && Upload(prepared.regular) is { } r)
         {
             set.regular = r;
-            set.bold = boldPath != null && boldPath != regularPath && TryLoad(boldPath, codepoints, out var b) ? b : r;
-            set.description = boldPath != null && boldPath != regularPath ? $"{regularPath}, {boldPath}" : regularPath;
+            set.bold = prepared.bold != null && Upload(prepared.bold) is { } b ? b : r;
+            set.description = prepared.description;
         }
         else
         {
@@ -74,15 +106,56 @@ internal sealed class FontSet : IDisposable
         return Raylib.MeasureTextEx(Get(isBold), text, size, Spacing(size)).X;
     }
 
-    private static bool TryLoad(string path, int[] codepoints, out Font font)
+    // What raylib's LoadFontEx does, split at the upload, with the atlas's mipmaps made here: a
+    // software graphics driver took a tenth of a second over its first mipmaps.
+    private const int GlyphPadding = 4;
+
+    private static unsafe Atlas? Rasterize(string path, int[] codepoints)
     {
-        font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return false;
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, LoadSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        var font = new Font { BaseSize = LoadSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        if (image.Data == null || recs == null || image.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            Raylib.UnloadFont(font);
+            return null;
+        }
+        var pixels = image.Width * image.Height;
+        var gray = new ReadOnlySpan<byte>(image.Data, pixels * 2);
+        var top = new byte[pixels * 4];
+        for (int i = 0, j = 0; i < gray.Length; i += 2, j += 4)
+        {
+            top[j] = top[j + 1] = top[j + 2] = gray[i];
+            top[j + 3] = gray[i + 1];
+        }
+        var atlas = new Atlas { font = font, width = image.Width, height = image.Height };
+        Raylib.UnloadImage(image);
+        (atlas.pixels, atlas.levels) = Art.ArtBook.WithMipmaps(top, atlas.width, atlas.height);
+        return atlas;
+    }
+
+    private static unsafe Font? Upload(Atlas atlas)
+    {
+        var font = atlas.font;
+        fixed (byte* p = atlas.pixels)
+            font.Texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = atlas.width, Height = atlas.height, Mipmaps = atlas.levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+        atlas.pixels = [];
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return true;
+        return font;
     }
 
     /// <summary>Latin letters with the accents the locales use, and a few symbols.</summary>

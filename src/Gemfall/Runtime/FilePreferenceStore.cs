@@ -9,7 +9,7 @@ namespace Gemfall.Runtime;
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
-    private sealed class Stored
+    internal sealed class Stored
     {
         public Dictionary<string, int> ints { get; set; } = new();
         public Dictionary<string, string> texts { get; set; } = new();
@@ -20,6 +20,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = JsonRecordTypes.Default,
     };
 
     public string path { get; }
@@ -35,7 +36,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (!File.Exists(path)) return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)) ?? throw new JsonException("empty file");
+            var stored = JsonSerializer.Deserialize(File.ReadAllText(path), JsonRecordTypes.Default.Stored) ?? throw new JsonException("empty file");
             if (stored.ints != null) foreach (var (k, v) in stored.ints) ints[k] = v;
             // A null text would break every caller expecting a string: such an entry counts as absent.
             if (stored.texts != null) foreach (var (k, v) in stored.texts) if (v != null) texts[k] = v;

@@ -14,4 +14,5 @@ namespace Gemfall.Runtime;
 [JsonSerializable(typeof(PlayerData))]
 [JsonSerializable(typeof(StarsHistory))]
 [JsonSerializable(typeof(Dictionary<string, string?>))]
+[JsonSerializable(typeof(FilePreferenceStore.Stored))]
 internal sealed partial class JsonRecordTypes : JsonSerializerContext;
