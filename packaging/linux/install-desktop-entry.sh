@@ -14,9 +14,13 @@ fi
 [ -x "$here/gemfall" ] || { echo "install-desktop-entry: no gemfall beside this script in $here" >&2; exit 1; }
 mkdir -p "$(dirname "$entry")" "$(dirname "$icon")"
 cp "$here/gemfall.png" "$icon"
-# Exec takes a quoted path, so a folder with spaces works; the game finds its content beside itself.
-escaped=$(printf '%s' "$here/gemfall" | sed 's/\\/\\\\\\\\/g; s/"/\\\\"/g; s/`/\\\\`/g; s/\$/\\\\$/g')
-sed -e "s|^Exec=.*|Exec=\"$escaped\"|" -e "s|^Icon=.*|Icon=$icon|" "$here/gemfall.desktop" > "$entry.tmp"
+# Exec takes the path quoted, so a folder with spaces works; inside the quotes \ " ` $ are escaped,
+# and the backslashes of those escapes once more, as desktop entries require. % is doubled.
+escaped=$(printf '%s' "$here/gemfall" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g')
+{
+  grep -v -e '^Exec=' -e '^Icon=' "$here/gemfall.desktop"
+  printf 'Exec="%s"\nIcon=%s\n' "$escaped" "$icon"
+} > "$entry.tmp"
 mv "$entry.tmp" "$entry"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" 2>/dev/null || true
 echo "Gemfall is in the application menu ($entry)."
