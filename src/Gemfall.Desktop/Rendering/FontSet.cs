@@ -129,25 +129,53 @@ internal sealed class FontSet : IDisposable
             Raylib.UnloadFont(font);
             return null;
         }
-        var pixels = image.Width * image.Height;
-        var gray = new ReadOnlySpan<byte>(image.Data, pixels * 2);
-        var top = new byte[pixels * 4];
-        for (int i = 0, j = 0; i < gray.Length; i += 2, j += 4)
-        {
-            top[j] = top[j + 1] = top[j + 2] = gray[i];
-            top[j + 3] = gray[i + 1];
-        }
         var atlas = new Atlas { font = font, width = image.Width, height = image.Height };
+        (atlas.pixels, atlas.levels) = GrayAlphaMipmaps(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2), image.Width, image.Height);
         Raylib.UnloadImage(image);
-        (atlas.pixels, atlas.levels) = Art.ArtBook.WithMipmaps(top, atlas.width, atlas.height);
         return atlas;
+    }
+
+    /// <summary>The atlas (grey and alpha per pixel) followed by its smaller levels, each a 2 by 2 average of the one before.</summary>
+    private static (byte[] bytes, int levels) GrayAlphaMipmaps(ReadOnlySpan<byte> top, int w, int h)
+    {
+        var total = 0;
+        var levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += lw * lh * 2;
+            levels++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var bytes = new byte[total];
+        top.CopyTo(bytes);
+        int src = 0, dst = top.Length, sw = w, sh = h;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (var y = 0; y < dh; y++)
+            {
+                int r0 = src + Math.Min(2 * y, sh - 1) * sw * 2, r1 = src + Math.Min(2 * y + 1, sh - 1) * sw * 2;
+                var o = dst + y * dw * 2;
+                for (var x = 0; x < dw; x++)
+                {
+                    int c0 = Math.Min(2 * x, sw - 1) * 2, c1 = Math.Min(2 * x + 1, sw - 1) * 2;
+                    bytes[o++] = (byte)((bytes[r0 + c0] + bytes[r0 + c1] + bytes[r1 + c0] + bytes[r1 + c1] + 2) / 4);
+                    bytes[o++] = (byte)((bytes[r0 + c0 + 1] + bytes[r0 + c1 + 1] + bytes[r1 + c0 + 1] + bytes[r1 + c1 + 1] + 2) / 4);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 2;
+            sw = dw;
+            sh = dh;
+        }
+        return (bytes, levels);
     }
 
     private static unsafe Font? Upload(Atlas atlas)
     {
         var font = atlas.font;
         fixed (byte* p = atlas.pixels)
-            font.Texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = atlas.width, Height = atlas.height, Mipmaps = atlas.levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+            font.Texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = atlas.width, Height = atlas.height, Mipmaps = atlas.levels, Format = PixelFormat.UncompressedGrayAlpha });
         atlas.pixels = [];
         if (font.Texture.Id == 0)
         {
