@@ -48,9 +48,9 @@ internal sealed class WindowHost
     public int Run()
     {
         // The art and the fonts' glyphs are plain CPU work: draw them while the window comes up.
+        var fontTask = FontSet.PrepareAsync();
         var ids = SpriteManager.instance.AllSprites().ToList();
         var artTask = Task.Run(() => (art: ArtBook.Generate(ids, out var t), time: t));
-        var fontTask = FontSet.PrepareAsync();
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // The monitor is known only once the window exists: open it hidden, fit it, then show it.
         var fitToScreen = !options.sizeGiven;

@@ -63,16 +63,30 @@ internal sealed class FontSet : IDisposable
     public static Prepared Prepare()
     {
         var prepared = new Prepared();
+        // The two lookups and the two atlases are independent: each pair runs side by side.
+        var boldLookup = Task.Run(() => FindFont("sans:bold", BoldPaths));
         var regularPath = FindFont("sans", RegularPaths);
-        var boldPath = FindFont("sans:bold", BoldPaths) ?? regularPath;
+        var boldPath = boldLookup.GetAwaiter().GetResult() ?? regularPath;
+        if (regularPath == null) return prepared;
         var codepoints = Codepoints();
-        if (regularPath != null && Rasterize(regularPath, codepoints) is { } r)
+        var boldAtlas = boldPath != regularPath ? Task.Run(() => Rasterize(boldPath!, codepoints)) : null;
+        var regular = Rasterize(regularPath, codepoints);
+        var bold = boldAtlas?.GetAwaiter().GetResult();
+        if (regular == null)
         {
-            prepared.regular = r;
-            prepared.bold = boldPath != null && boldPath != regularPath ? Rasterize(boldPath, codepoints) : null;
-            prepared.description = prepared.bold != null ? $"{regularPath}, {boldPath}" : regularPath;
+            if (bold != null) Discard(bold);
+            return prepared;
         }
+        prepared.regular = regular;
+        prepared.bold = bold;
+        prepared.description = bold != null ? $"{regularPath}, {boldPath}" : regularPath;
         return prepared;
+    }
+
+    private static unsafe void Discard(Atlas atlas)
+    {
+        Raylib.UnloadFontData(atlas.font.Glyphs, atlas.font.GlyphCount);
+        Raylib.MemFree(atlas.font.Recs);
     }
 
     /// <summary>Uploads prepared fonts; needs the window. Raylib's built-in font when none was found.</summary>
