@@ -51,6 +51,7 @@ internal sealed class WindowHost
         var fontTask = FontSet.PrepareAsync();
         var ids = SpriteManager.instance.AllSprites().ToList();
         var artTask = Task.Run(() => (art: ArtBook.Generate(ids, out var t), time: t));
+        var gameTask = options.artSheet ? null : BootAside(fontTask);
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // The monitor is known only once the window exists: open it hidden, fit it, then show it.
         var fitToScreen = !options.sizeGiven;
@@ -70,7 +71,7 @@ internal sealed class WindowHost
         }
         try
         {
-            return Loop(ids, artTask, fontTask);
+            return Loop(ids, artTask, fontTask, gameTask);
         }
         finally
         {
@@ -89,7 +90,7 @@ internal sealed class WindowHost
         if (options.verbose) error.WriteLine($"gemfall: the window is {f.width} by {f.height} to fit the screen");
     }
 
-    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask, Task<FontSet.Prepared> fontTask)
+    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask, Task<FontSet.Prepared> fontTask, Task<GameContext?>? gameTask)
     {
         var windowMs = clock.Elapsed.TotalMilliseconds;
         Raylib.SetWindowMinSize(120, 120);
@@ -114,30 +115,12 @@ internal sealed class WindowHost
         }
 
         var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        GameApp.Boot(box.Size, options.seed);
-        Prefs.store = store;
-        // A failed sequence is already stopped and logged; the player plays on and a developer gets the details.
-        GameContext.Current.sequenceFailed = f => Cli.CrashReport.Write(options.dataDir, new InvalidOperationException($"sequence {f.sequence} failed", f.exception));
-        Platform.textMeasure = fonts.Measure;
-        Platform.quit = () => Platform.quitRequested = true;
-        GameLog.sink = options.verbose ? m => error.WriteLine(m) : null;
-        if (options.artSheet)
+        if (gameTask?.GetAwaiter().GetResult() is { } game)
         {
-            ArtSheetScene.Register(options.artFilter is { } f ? ids.Where(id => id.Contains(f, StringComparison.OrdinalIgnoreCase)).ToList() : ids);
-            SceneManager.LoadNow(ArtSheetScene.Name);
+            game.MakeCurrent();
+            Platform.textMeasure = fonts.Measure;
         }
-        else
-        {
-            // The stand-in for the phone's native library goes in first, so the level start's requests reach it.
-            Native.DesktopNativeLibrary.Install(new Native.DesktopNativeOptions
-            {
-                ads = options.ads,
-                dataFolder = options.dataDir,
-                remoteConfigFile = options.remoteConfig,
-                warn = m => error.WriteLine(m),
-            });
-            GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
-        }
+        else StartGame(box.Size, fonts.Measure, ids);
 
         var renderer = new NodeRenderer(textures, fonts);
         var bot = options.autoplay ? new Headless.AutoPlayer() : null;
@@ -207,6 +190,63 @@ internal sealed class WindowHost
             output.WriteLine($"peak memory: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The game needs no window: it is built on a thread of its own while the window opens, for the
+    /// size asked for (the fitted window keeps its shape, and every frame gives the game the real size),
+    /// and handed to the window's thread afterwards. Null when text cannot be measured before the window
+    /// (no system font), in which case the game is built once the window is up.
+    /// </summary>
+    private Task<GameContext?> BootAside(Task<FontSet.Prepared> fontTask)
+    {
+        var done = new TaskCompletionSource<GameContext?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var prepared = fontTask.GetAwaiter().GetResult();
+                done.SetResult(prepared.CanMeasure ? StartGame(Letterbox.Fit(aspect, options.width, options.height).Size, prepared.Measure, null) : null);
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }) { IsBackground = true, Name = "game start" };
+        thread.Start();
+        return done.Task;
+    }
+
+    /// <summary>Boots a game on the calling thread and opens its first scene; returns its context.</summary>
+    private GameContext StartGame(Vector2 size, Func<string, float, bool, float> measure, List<string>? artSheetIds)
+    {
+        var context = new GameContext(size);
+        GameApp.Boot(context, options.seed);
+        Prefs.store = store;
+        // A failed sequence is already stopped and logged; the player plays on and a developer gets the details.
+        context.sequenceFailed = f => Cli.CrashReport.Write(options.dataDir, new InvalidOperationException($"sequence {f.sequence} failed", f.exception));
+        Platform.textMeasure = measure;
+        Platform.quit = () => Platform.quitRequested = true;
+        GameLog.sink = options.verbose ? m => error.WriteLine(m) : null;
+        if (options.artSheet)
+        {
+            var ids = artSheetIds ?? [];
+            ArtSheetScene.Register(options.artFilter is { } f ? ids.Where(id => id.Contains(f, StringComparison.OrdinalIgnoreCase)).ToList() : ids);
+            SceneManager.LoadNow(ArtSheetScene.Name);
+        }
+        else
+        {
+            // The stand-in for the phone's native library goes in first, so the level start's requests reach it.
+            Native.DesktopNativeLibrary.Install(new Native.DesktopNativeOptions
+            {
+                ads = options.ads,
+                dataFolder = options.dataDir,
+                remoteConfigFile = options.remoteConfig,
+                warn = m => error.WriteLine(m),
+            });
+            GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
+        }
+        return context;
     }
 
     private static (int count, List<string> missing, string slowest) Summary(IReadOnlyList<SpriteArt> art) => (

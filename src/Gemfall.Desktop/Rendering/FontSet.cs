@@ -49,6 +49,16 @@ internal sealed class FontSet : IDisposable
     {
         internal Atlas? regular, bold;
         internal string description = "built-in";
+
+        /// <summary>True when a system font was found: text can be measured before the window exists.</summary>
+        public bool CanMeasure => regular != null;
+
+        /// <summary>The same measure as <see cref="FontSet.Measure"/>: it reads only the glyph metrics.</summary>
+        public float Measure(string text, float size, bool isBold)
+        {
+            if (string.IsNullOrEmpty(text) || size <= 0 || regular == null) return 0;
+            return Raylib.MeasureTextEx((isBold ? bold ?? regular : regular).font, text, size, 0).X;
+        }
     }
 
     internal sealed class Atlas
