@@ -38,13 +38,13 @@ for rid in "${rids[@]}"; do
       [ -f "$dir/gemfall" ] && [ -f "$dir/libraylib.so" ] && [ -f "$dir/content/settings.json" ] || { echo "build-release: $dir is incomplete" >&2; exit 1; }
       cp "$out/icon/gemfall.png" packaging/linux/gemfall.desktop packaging/linux/install-desktop-entry.sh "$dir/"
       archive="$out/gemfall-$version-linux-x64.tar.gz"
-      rm -f "$archive"
+      rm -f "$out"/gemfall-*-linux-x64.tar.gz
       tar -C "$out/$rid" --owner=0 --group=0 -czf "$archive" gemfall
       ;;
     win-x64)
       [ -f "$dir/gemfall.exe" ] && [ -f "$dir/raylib.dll" ] && [ -f "$dir/content/settings.json" ] || { echo "build-release: $dir is incomplete" >&2; exit 1; }
       archive="$out/gemfall-$version-win-x64.zip"
-      rm -f "$archive"
+      rm -f "$out"/gemfall-*-win-x64.zip
       if command -v zip >/dev/null 2>&1; then
         (cd "$out/$rid" && zip -qr -9 "../$(basename "$archive")" gemfall)
       else
