@@ -17,6 +17,7 @@ public class CommandLineTests
         { ["--level-file", "{broken}"], "broken.json: invalid JSON" },
         { ["--level-file", "{short}"], "short.json:" },
         { ["--screenshot", "{nofolder}/shot.png"], "does not exist" },
+        { ["--icon", "{nofolder}/icon.png"], "does not exist" },
     };
 
     [Theory]

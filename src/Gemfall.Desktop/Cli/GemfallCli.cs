@@ -26,8 +26,16 @@ internal static class GemfallCli
         };
         var rootPlay = new PlayCommandOptions();
         rootPlay.AddTo(root);
+        var icon = new Option<string?>("--icon") { Description = "Write the game's icon to FILE (a PNG, or a Windows .ico holding every size) and exit." };
+        root.Add(icon);
         PlayOptions? chosen = null;
-        root.SetAction(r => { chosen = rootPlay.Read(r); return 0; });
+        int? toolCode = null;
+        root.SetAction(r =>
+        {
+            if (r.GetValue(icon) is { } iconFile) toolCode = IconCommand.Run(iconFile, error);
+            else chosen = rootPlay.Read(r);
+            return 0;
+        });
 
         var play = new Command("play", "Open the game window (the default).");
         var playOptions = new PlayCommandOptions();
@@ -41,7 +49,6 @@ internal static class GemfallCli
         validate.SetAction(r => validateCode = LevelValidation.Run(r.GetValue(files) ?? [], output, Directory.GetCurrentDirectory()));
         root.Add(validate);
 
-        int? toolCode = null;
         var simulate = new SimulateCommand { output = output, error = error }.Build(c => toolCode = c);
         root.Add(simulate);
         root.Add(new ReplayCommand { output = output, error = error }.Build(c => toolCode = c));

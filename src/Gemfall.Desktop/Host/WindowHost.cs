@@ -52,7 +52,8 @@ internal sealed class WindowHost
 
     public int Run()
     {
-        // The art is plain CPU work: draw it while the window and fonts come up.
+        // The art and the fonts' glyphs are plain CPU work: draw them while the window comes up.
+        var fontTask = FontSet.PrepareAsync();
         var ids = SpriteManager.instance.AllSprites().ToList();
         var artTask = Task.Run(() => (art: ArtBook.Generate(ids, out var t), time: t));
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
@@ -74,7 +75,7 @@ internal sealed class WindowHost
         }
         try
         {
-            return Loop(ids, artTask);
+            return Loop(ids, artTask, fontTask);
         }
         finally
         {
@@ -93,11 +94,11 @@ internal sealed class WindowHost
         if (options.verbose) error.WriteLine($"gemfall: the window is {f.width} by {f.height} to fit the screen");
     }
 
-    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask)
+    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask, Task<FontSet.Prepared> fontTask)
     {
         var windowMs = clock.Elapsed.TotalMilliseconds;
         Raylib.SetWindowMinSize(120, 120);
-        using var fonts = FontSet.Load();
+        using var fonts = FontSet.Load(fontTask.GetAwaiter().GetResult());
         var fontMs = clock.Elapsed.TotalMilliseconds;
         using var textures = new SpriteTextures();
         var (art, artTime) = artTask.GetAwaiter().GetResult();
@@ -226,6 +227,11 @@ internal sealed class WindowHost
         {
             var n = frame - WarmUpFrames;
             output.WriteLine($"allocated per frame: {drawBytes / n} bytes drawing, {frameBytes / n} bytes in all");
+        }
+        if (options.stats)
+        {
+            using var self = Process.GetCurrentProcess();
+            output.WriteLine($"peak memory: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         }
         return 0;
     }

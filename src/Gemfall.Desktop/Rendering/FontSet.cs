@@ -41,17 +41,73 @@ internal sealed class FontSet : IDisposable
         "C:\\Windows\\Fonts\\arialbd.ttf",
     };
 
-    public static FontSet Load()
+    /// <summary>
+    /// The half that needs no window: finding the fonts (fontconfig is a process of its own), drawing
+    /// their glyph atlases and the atlases' smaller levels. It runs while the window opens.
+    /// </summary>
+    public sealed class Prepared
+    {
+        internal Atlas? regular, bold;
+        internal string description = "built-in";
+
+        /// <summary>True when a system font was found: text can be measured before the window exists.</summary>
+        public bool CanMeasure => regular != null;
+
+        /// <summary>The same measure as <see cref="FontSet.Measure"/>: it reads only the glyph metrics.</summary>
+        public float Measure(string text, float size, bool isBold)
+        {
+            if (string.IsNullOrEmpty(text) || size <= 0 || regular == null) return 0;
+            return Raylib.MeasureTextEx((isBold ? bold ?? regular : regular).font, text, size, 0).X;
+        }
+    }
+
+    internal sealed class Atlas
+    {
+        public Font font;
+        public byte[] pixels = [];
+        public int width, height, levels;
+    }
+
+    public static Task<Prepared> PrepareAsync() => Task.Run(Prepare);
+
+    public static Prepared Prepare()
+    {
+        var prepared = new Prepared();
+        // The two lookups and the two atlases are independent: each pair runs side by side.
+        var boldLookup = Task.Run(() => FindFont("sans:bold", BoldPaths));
+        var regularPath = FindFont("sans", RegularPaths);
+        var boldPath = boldLookup.GetAwaiter().GetResult() ?? regularPath;
+        if (regularPath == null) return prepared;
+        var codepoints = Codepoints();
+        var boldAtlas = boldPath != regularPath ? Task.Run(() => Rasterize(boldPath!, codepoints)) : null;
+        var regular = Rasterize(regularPath, codepoints);
+        var bold = boldAtlas?.GetAwaiter().GetResult();
+        if (regular == null)
+        {
+            if (bold != null) Discard(bold);
+            return prepared;
+        }
+        prepared.regular = regular;
+        prepared.bold = bold;
+        prepared.description = bold != null ? $"{regularPath}, {boldPath}" : regularPath;
+        return prepared;
+    }
+
+    private static unsafe void Discard(Atlas atlas)
+    {
+        Raylib.UnloadFontData(atlas.font.Glyphs, atlas.font.GlyphCount);
+        Raylib.MemFree(atlas.font.Recs);
+    }
+
+    /// <summary>Uploads prepared fonts; needs the window. Raylib's built-in font when none was found.</summary>
+    public static FontSet Load(Prepared prepared)
     {
         var set = new FontSet();
-        var regularPath = FindFont("sans", RegularPaths);
-        var boldPath = FindFont("sans:bold", BoldPaths) ?? regularPath;
-        var codepoints = Codepoints();
-        if (regularPath != null && TryLoad(regularPath, codepoints, out var r))
+        if (prepared.regular != null && Upload(prepared.regular) is { } r)
         {
             set.regular = r;
-            set.bold = boldPath != null && boldPath != regularPath && TryLoad(boldPath, codepoints, out var b) ? b : r;
-            set.description = boldPath != null && boldPath != regularPath ? $"{regularPath}, {boldPath}" : regularPath;
+            set.bold = prepared.bold != null && Upload(prepared.bold) is { } b ? b : r;
+            set.description = prepared.description;
         }
         else
         {
@@ -74,15 +130,84 @@ internal sealed class FontSet : IDisposable
         return Raylib.MeasureTextEx(Get(isBold), text, size, Spacing(size)).X;
     }
 
-    private static bool TryLoad(string path, int[] codepoints, out Font font)
+    // What raylib's LoadFontEx does, split at the upload, with the atlas's mipmaps made here: a
+    // software graphics driver took a tenth of a second over its first mipmaps.
+    private const int GlyphPadding = 4;
+
+    private static unsafe Atlas? Rasterize(string path, int[] codepoints)
     {
-        font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return false;
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, LoadSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        var font = new Font { BaseSize = LoadSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        if (image.Data == null || recs == null || image.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            Raylib.UnloadFont(font);
+            return null;
+        }
+        var atlas = new Atlas { font = font, width = image.Width, height = image.Height };
+        (atlas.pixels, atlas.levels) = GrayAlphaMipmaps(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2), image.Width, image.Height);
+        Raylib.UnloadImage(image);
+        return atlas;
+    }
+
+    /// <summary>The atlas (grey and alpha per pixel) followed by its smaller levels, each a 2 by 2 average of the one before.</summary>
+    private static (byte[] bytes, int levels) GrayAlphaMipmaps(ReadOnlySpan<byte> top, int w, int h)
+    {
+        var total = 0;
+        var levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += lw * lh * 2;
+            levels++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var bytes = new byte[total];
+        top.CopyTo(bytes);
+        int src = 0, dst = top.Length, sw = w, sh = h;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (var y = 0; y < dh; y++)
+            {
+                int r0 = src + Math.Min(2 * y, sh - 1) * sw * 2, r1 = src + Math.Min(2 * y + 1, sh - 1) * sw * 2;
+                var o = dst + y * dw * 2;
+                for (var x = 0; x < dw; x++)
+                {
+                    int c0 = Math.Min(2 * x, sw - 1) * 2, c1 = Math.Min(2 * x + 1, sw - 1) * 2;
+                    bytes[o++] = (byte)((bytes[r0 + c0] + bytes[r0 + c1] + bytes[r1 + c0] + bytes[r1 + c1] + 2) / 4);
+                    bytes[o++] = (byte)((bytes[r0 + c0 + 1] + bytes[r0 + c1 + 1] + bytes[r1 + c0 + 1] + bytes[r1 + c1 + 1] + 2) / 4);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 2;
+            sw = dw;
+            sh = dh;
+        }
+        return (bytes, levels);
+    }
+
+    private static unsafe Font? Upload(Atlas atlas)
+    {
+        var font = atlas.font;
+        fixed (byte* p = atlas.pixels)
+            font.Texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = atlas.width, Height = atlas.height, Mipmaps = atlas.levels, Format = PixelFormat.UncompressedGrayAlpha });
+        atlas.pixels = [];
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return true;
+        return font;
     }
 
     /// <summary>Latin letters with the accents the locales use, and a few symbols.</summary>

@@ -9,7 +9,7 @@ namespace Gemfall.Runtime;
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
-    private sealed class Stored
+    internal sealed class Stored
     {
         public Dictionary<string, int> ints { get; set; } = new();
         public Dictionary<string, string> texts { get; set; } = new();
@@ -20,6 +20,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = JsonRecordTypes.Default,
     };
 
     // Only this store writes the file: any other key ("Ints", a record of another shape) means the file

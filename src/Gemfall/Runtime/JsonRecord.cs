@@ -20,7 +20,7 @@ public static class JsonRecord
         NumberHandling = JsonNumberHandling.Strict,
         AllowTrailingCommas = false,
         ReadCommentHandling = JsonCommentHandling.Disallow,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclarationOrder } },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(JsonRecordTypes.Default, new DefaultJsonTypeInfoResolver()).WithAddedModifier(DeclarationOrder),
     };
 
     public static readonly JsonSerializerOptions Indented = new(Options) { WriteIndented = true };
@@ -37,7 +37,7 @@ public static class JsonRecord
     // The serializer on its own writes a derived class's members before its base's, and properties
     // before fields. Records are written base class first, each class in declaration order; an
     // auto-property sits where its backing field was declared.
-    private static void DeclarationOrder(JsonTypeInfo info)
+    internal static void DeclarationOrder(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object || info.Properties.Count < 2) return;
         var ordered = info.Properties

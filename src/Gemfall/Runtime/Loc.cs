@@ -64,7 +64,7 @@ public static class Loc
         if (!File.Exists(file)) return null;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(file));
+            var read = JsonSerializer.Deserialize(File.ReadAllText(file), JsonRecordTypes.Default.DictionaryStringString);
             if (read == null) return null;
             var texts = new Dictionary<string, string>(read.Count);
             foreach (var (k, v) in read) if (v != null) texts[k] = v;
