@@ -346,12 +346,19 @@ public class MatchDetectionTests
         // Both searches once first: the first call may size their lists.
         gm.FindPossibleMoves(false);
         gm.FindPossibleMoves(true);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        // The least of a few rounds: a search that allocates does so in every round, while the runtime may
+        // allocate once on this thread for its own reasons while other tests run beside this one.
+        var least = long.MaxValue;
+        for (var round = 0; round < 3 && least > 0; round++)
         {
-            gm.FindPossibleMoves(false);
-            gm.FindPossibleMoves(true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++)
+            {
+                gm.FindPossibleMoves(false);
+                gm.FindPossibleMoves(true);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
     }
 }
