@@ -18,6 +18,15 @@ public static class QuillmarManager
         public OnRewardedCompleted? onRewardedCompleted;
         public Func<string, INativeLibrary?> createNativeObject = NoNativeLibrary;
         public readonly List<string> calls = new();
+        public readonly AnalyticsRecorder recorder = new();
+        public IAnalyticsService analyticsService;
+        public Func<IWebAnalyticsClient> createWebAnalyticsClient;
+
+        public State()
+        {
+            analyticsService = recorder;
+            createWebAnalyticsClient = () => recorder;
+        }
     }
 
     private static State S => GameContext.Current.quillmar;
@@ -40,6 +49,15 @@ public static class QuillmarManager
     /// </summary>
     public static List<string> calls => S.calls;
 
+    /// <summary>The analytics service the events go to; the host installs its own before <see cref="Initialize"/>, else they are recorded.</summary>
+    public static IAnalyticsService analyticsService { get => S.analyticsService; set => S.analyticsService = value; }
+
+    /// <summary>Makes the web analytics client, inactive, on the first screen view or event.</summary>
+    public static Func<IWebAnalyticsClient> createWebAnalyticsClient { get => S.createWebAnalyticsClient; set => S.createWebAnalyticsClient = value; }
+
+    /// <summary>Where the events go while the host installs no service or client of its own.</summary>
+    public static AnalyticsRecorder analyticsRecorder => S.recorder;
+
     private static INativeLibrary? NoNativeLibrary(string className) => null;
 
     /// <summary>Sets up the bridge once per process: the analytics object, the native object, the ad manager.</summary>
@@ -53,8 +71,13 @@ public static class QuillmarManager
         InitializeAnalyticsSdk();
     }
 
-    // The analytics service SDK is not part of this build; its events end in Analytics.
-    private static void InitializeAnalyticsSdk() { }
+    /// <summary>The analytics service starts with its build names replaced by the app's version.</summary>
+    private static void InitializeAnalyticsSdk()
+    {
+        var settings = new AnalyticsServiceSettings();
+        for (var i = 0; i < settings.builds.Count; i++) settings.builds[i] = Settings.appVersion;
+        analyticsService.Initialize(settings);
+    }
 
     /// <summary>Forgets the bridge, the callback and the recorded calls, and takes the native library away: a fresh process for the next host or test.</summary>
     public static void Reset() => GameContext.Current.quillmar = new State();
@@ -103,10 +126,17 @@ public static class QuillmarManager
     public static void LogWebAnalytics(string page, string category, string action, int amount) =>
         Analytics.instance?.LogWebAnalytics(page, category, action, amount);
 
-    public static void AnalyticsProgression(string status, string progression01, string progression02, string progression03, int score) =>
+    public static void AnalyticsProgression(string status, string progression01, string progression02, string progression03, int score)
+    {
+        if (Platform.inEngineEditor) return;
         Analytics.instance?.AnalyticsProgression(status, progression01, progression02, progression03, score);
+    }
 
-    public static void AnalyticsDesign(string eventName, float eventValue) => Analytics.instance?.AnalyticsDesign(eventName, eventValue);
+    public static void AnalyticsDesign(string eventName, float eventValue)
+    {
+        if (Platform.inEngineEditor) return;
+        Analytics.instance?.AnalyticsDesign(eventName, eventValue);
+    }
 
     /// <summary>A positive amount is a gain, a negative one a spending; 0 sends nothing.</summary>
     public static void AnalyticsUpdateCurrency(string currency, float amount, string where, string how)
