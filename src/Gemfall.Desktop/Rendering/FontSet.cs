@@ -6,7 +6,9 @@ namespace Gemfall.Desktop.Rendering;
 
 /// <summary>
 /// The regular and bold fonts: a system font found at run time (fontconfig, then well-known paths),
-/// loaded large with smooth filtering; raylib's built-in font when none is found.
+/// loaded large with smooth filtering; raylib's built-in font when none is found. The font chosen is one
+/// that has glyphs for every script the game's texts use (Latin with its accents, Greek, Cyrillic); when
+/// no font on the system does, the nearest is used and <see cref="warning"/> says which letters show as boxes.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -16,6 +18,18 @@ internal sealed class FontSet : IDisposable
     public Font bold { get; private set; }
     public bool builtIn { get; private set; }
     public string description { get; private set; } = "";
+    /// <summary>One line for the player when the font lacks letters the texts use; null when it has them all.</summary>
+    public string? warning { get; private set; }
+
+    /// <summary>Letters of each script the texts are written in: a font has all of these or draws boxes.</summary>
+    internal static readonly (string script, string letters)[] Scripts =
+    [
+        ("Latin", "AaZz\u00e9\u00df\u00f1\u0105\u0142\u0151\u0159\u016f\u0219\u021b\u00a1"),
+        ("Greek", "\u0391\u03a9\u03b1\u03c9\u03ac\u03ce\u038c"),
+        ("Cyrillic", "\u0410\u042f\u0430\u044f\u0451\u0439"),
+    ];
+
+    private static readonly int[] Required = Scripts.SelectMany(s => s.letters.EnumerateRunes().Select(r => r.Value)).ToArray();
 
     private static readonly string[] RegularPaths =
     {
@@ -44,8 +58,13 @@ internal sealed class FontSet : IDisposable
     public static FontSet Load()
     {
         var set = new FontSet();
-        var regularPath = FindFont("sans", RegularPaths);
-        var boldPath = FindFont("sans:bold", BoldPaths) ?? regularPath;
+        var regularPath = FindFont("sans", RegularPaths, out var missing);
+        var boldPath = FindFont("sans:bold", BoldPaths, out var boldMissing);
+        // A bold face that lacks letters the regular one has would draw boxes where plain text does not.
+        if (boldPath == null || (boldMissing?.Count ?? int.MaxValue) > (missing?.Count ?? int.MaxValue)) boldPath = regularPath;
+        if (regularPath != null && missing is { Count: > 0 })
+            set.warning = $"gemfall: no system font has glyphs for {MissingScripts(missing)} letters, so some texts show boxes; " +
+                          $"install a font that covers them (Debian: fonts-dejavu-core). Using {regularPath}.";
         var codepoints = Codepoints();
         if (regularPath != null && TryLoad(regularPath, codepoints, out var r))
         {
@@ -85,30 +104,58 @@ internal sealed class FontSet : IDisposable
         return true;
     }
 
-    /// <summary>Latin letters with the accents the locales use, and a few symbols.</summary>
+    /// <summary>Latin with its extensions (the accents of every consent language), Greek, Cyrillic and a few symbols.</summary>
     private static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 384; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2713, 0x00D7 });
+        for (var c = 160; c < 0x250; c++) list.Add(c);
+        for (var c = 0x370; c < 0x400; c++) list.Add(c);
+        for (var c = 0x400; c < 0x460; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2713, 0x00D7 });
         return list.ToArray();
     }
 
-    private static string? FindFont(string pattern, string[] known)
+    private static string MissingScripts(List<int> missing)
     {
-        var found = FcMatch(pattern);
-        if (found != null && File.Exists(found) && found.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) return found;
-        foreach (var p in known) if (File.Exists(p)) return p;
-        return found != null && File.Exists(found) ? found : null;
+        var names = Scripts.Where(s => s.letters.EnumerateRunes().Any(r => missing.Contains(r.Value))).Select(s => s.script).ToList();
+        return names.Count <= 1 ? string.Concat(names) : string.Join(", ", names.Take(names.Count - 1)) + " and " + names[^1];
     }
 
-    private static string? FcMatch(string pattern)
+    /// <summary>
+    /// The first font file that covers every script: fontconfig's match for the pattern, the well-known
+    /// paths, then any font fontconfig lists as covering them. Without one, the candidate missing fewest
+    /// letters (in <paramref name="missing"/>).
+    /// </summary>
+    private static string? FindFont(string pattern, string[] known, out List<int>? missing)
+    {
+        var charset = string.Join(" ", Required.Select(c => c.ToString("x")));
+        var candidates = new List<string>();
+        if (FcRun(["-f", "%{file}", pattern]) is { } matched) candidates.Add(matched.Trim());
+        candidates.AddRange(known);
+        var style = pattern.Contains("bold") ? ":style=Bold" : "";
+        if (FcRun(["-f", "%{file}\n", ":charset=" + charset + style], "fc-list") is { } listed)
+            candidates.AddRange(listed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .OrderBy(f => Path.GetFileName(f) is var n && n.Contains("Sans") && !n.Contains("Mono") ? 0 : 1).ThenBy(f => f, StringComparer.Ordinal));
+        string? best = null;
+        missing = null;
+        foreach (var path in candidates.Distinct())
+        {
+            if (!File.Exists(path) || !(path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))) continue;
+            var lacks = FontCoverage.Missing(path, Required);
+            if (lacks == null) continue;
+            if (lacks.Count == 0) { missing = lacks; return path; }
+            if (missing == null || lacks.Count < missing.Count) (best, missing) = (path, lacks);
+        }
+        return best;
+    }
+
+    private static string? FcRun(string[] args, string tool = "fc-match")
     {
         if (OperatingSystem.IsWindows()) return null;
         try
         {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            var psi = new ProcessStartInfo(tool, args)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -119,7 +166,7 @@ internal sealed class FontSet : IDisposable
             if (p == null) return null;
             var output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(3000)) { p.Kill(); return null; }
-            return p.ExitCode == 0 && output.Length > 0 ? output.Trim() : null;
+            return p.ExitCode == 0 && output.Trim().Length > 0 ? output : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

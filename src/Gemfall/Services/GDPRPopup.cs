@@ -30,7 +30,7 @@ public sealed class GDPRPopup : Popup
         welcomeText.name = WelcomeName;
         descriptionText = new LabelNode(DescriptionName)
         {
-            anchoredPosition = new Vector2(0, 30), sizeDelta = new Vector2(PanelSize.X - 90, 300), fontSize = 30,
+            anchoredPosition = new Vector2(0, 30), sizeDelta = new Vector2(PanelSize.X - 140, 300), fontSize = 30,
             color = PopupStyle.InkColour, outline = false, raycastTarget = true,
         };
         descriptionText.SetParent(popupRect);
