@@ -39,7 +39,7 @@ public class ScriptCommandTests
     [Fact]
     public void The_window_runner_plays_a_script_and_saves_its_screenshot()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TempFolder().WithConsent();
         var png = tmp.File("paused.png");
         var script = tmp.File("window.script");
         File.WriteAllText(script, $"""

@@ -129,7 +129,7 @@ public class WindowTests
     public void EscapeTappedBetweenTwoFramesOpensThePause(bool tap)
     {
         using var screen = VirtualScreen.Start(1280, 1024);
-        using var tmp = new TempFolder();
+        using var tmp = new TempFolder().WithConsent();
         var png = tmp.File("pause.png");
         var tapped = false;
         // Level 1 for a new player opens on its first-match tutorial, in play at once, so the key counts from the first frame.

@@ -226,6 +226,11 @@ internal sealed class WindowHost
             if (last) break;
         }
         if (options.stats) output.WriteLine(audio.Summary());
+        if (options.stats)
+            output.WriteLine(renderer.missingGlyphs.Count == 0
+                ? $"glyphs: every one of the {renderer.charactersSeen.Count} characters drawn has a glyph in the font"
+                : $"glyphs: {renderer.missingGlyphs.Count} of the {renderer.charactersSeen.Count} characters drawn have no glyph in the font: " +
+                  string.Join(" ", renderer.missingGlyphs.Take(20).Select(c => $"U+{c:X4}")));
         if (options.stats && frame > 1)
             output.WriteLine($"frames: {frame}, {(clock.Elapsed.TotalMilliseconds - loopStart) / (frame - 1):F2} ms per frame on average");
         if (options.stats && frame > WarmUpFrames)

@@ -26,6 +26,16 @@ internal static class FontCoverage
         }
     }
 
+    /// <summary>The characters of <paramref name="wanted"/> the font has glyphs for; null when the file is not a font it can read.</summary>
+    public static HashSet<int>? Covered(string path, IReadOnlyCollection<int> wanted)
+    {
+        var missing = Missing(path, wanted);
+        if (missing == null) return null;
+        var covered = wanted.ToHashSet();
+        covered.ExceptWith(missing);
+        return covered;
+    }
+
     private static ushort U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at, 2));
     private static uint U32(byte[] d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at, 4));
 

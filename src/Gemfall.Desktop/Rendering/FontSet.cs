@@ -20,6 +20,8 @@ internal sealed class FontSet : IDisposable
     public string description { get; private set; } = "";
     /// <summary>One line for the player when the font lacks letters the texts use; null when it has them all.</summary>
     public string? warning { get; private set; }
+    /// <summary>The characters the loaded font draws with a glyph of its own; any other shows as a box or a question mark.</summary>
+    public HashSet<int> drawable { get; private set; } = new();
 
     /// <summary>Letters of each script the texts are written in: a font has all of these or draws boxes.</summary>
     internal static readonly (string script, string letters)[] Scripts =
@@ -71,12 +73,14 @@ internal sealed class FontSet : IDisposable
             set.regular = r;
             set.bold = boldPath != null && boldPath != regularPath && TryLoad(boldPath, codepoints, out var b) ? b : r;
             set.description = boldPath != null && boldPath != regularPath ? $"{regularPath}, {boldPath}" : regularPath;
+            set.drawable = FontCoverage.Covered(regularPath, codepoints) ?? codepoints.ToHashSet();
         }
         else
         {
             set.regular = set.bold = Raylib.GetFontDefault();
             set.builtIn = true;
             set.description = "built-in";
+            set.drawable = Enumerable.Range(32, 95).ToHashSet();
         }
         return set;
     }
@@ -104,13 +108,17 @@ internal sealed class FontSet : IDisposable
         return true;
     }
 
-    /// <summary>Latin with its extensions (the accents of every consent language), Greek, Cyrillic and a few symbols.</summary>
+    /// <summary>
+    /// Latin with the accents of every language the texts use (Romanian's comma letters among them),
+    /// modern Greek, Cyrillic and a few symbols: each loaded glyph costs start-up time and atlas room.
+    /// </summary>
     private static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 0x250; c++) list.Add(c);
-        for (var c = 0x370; c < 0x400; c++) list.Add(c);
+        for (var c = 160; c < 0x180; c++) list.Add(c);
+        for (var c = 0x218; c < 0x21C; c++) list.Add(c);
+        for (var c = 0x384; c < 0x3CF; c++) list.Add(c);
         for (var c = 0x400; c < 0x460; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2713, 0x00D7 });
         return list.ToArray();
@@ -133,21 +141,36 @@ internal sealed class FontSet : IDisposable
         var candidates = new List<string>();
         if (FcRun(["-f", "%{file}", pattern]) is { } matched) candidates.Add(matched.Trim());
         candidates.AddRange(known);
-        var style = pattern.Contains("bold") ? ":style=Bold" : "";
-        if (FcRun(["-f", "%{file}\n", ":charset=" + charset + style], "fc-list") is { } listed)
-            candidates.AddRange(listed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .OrderBy(f => Path.GetFileName(f) is var n && n.Contains("Sans") && !n.Contains("Mono") ? 0 : 1).ThenBy(f => f, StringComparer.Ordinal));
         string? best = null;
         missing = null;
+        if (Pick(candidates, ref best, ref missing)) return best;
+        // Only when neither covers every script: any font fontconfig knows that does, sans faces first.
+        var style = pattern.Contains("bold") ? ":style=Bold" : "";
+        if (FcRun(["-f", "%{file}\n", ":charset=" + charset + style], "fc-list") is { } listed)
+        {
+            var more = listed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .OrderBy(f => Path.GetFileName(f) is var n && n.Contains("Sans") && !n.Contains("Mono") ? 0 : 1).ThenBy(f => f, StringComparer.Ordinal);
+            Pick(more, ref best, ref missing);
+        }
+        return best;
+    }
+
+    /// <summary>True when a candidate covers every script (it is then <paramref name="best"/>); else keeps the one missing fewest.</summary>
+    private static bool Pick(IEnumerable<string> candidates, ref string? best, ref List<int>? missing)
+    {
         foreach (var path in candidates.Distinct())
         {
             if (!File.Exists(path) || !(path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))) continue;
             var lacks = FontCoverage.Missing(path, Required);
             if (lacks == null) continue;
-            if (lacks.Count == 0) { missing = lacks; return path; }
+            if (lacks.Count == 0)
+            {
+                (best, missing) = (path, lacks);
+                return true;
+            }
             if (missing == null || lacks.Count < missing.Count) (best, missing) = (path, lacks);
         }
-        return best;
+        return false;
     }
 
     private static string? FcRun(string[] args, string tool = "fc-match")

@@ -26,6 +26,11 @@ internal sealed class NodeRenderer
     private BlendMode blend;
     private bool blendSet;
 
+    /// <summary>Characters met in texts that the font has no glyph for (drawn as boxes), for the statistics.</summary>
+    public readonly SortedSet<int> missingGlyphs = new();
+    /// <summary>Distinct characters met in texts so far.</summary>
+    public readonly HashSet<int> charactersSeen = new();
+
     public NodeRenderer(SpriteTextures sprites, FontSet fonts)
     {
         this.sprites = sprites;
@@ -384,6 +389,11 @@ internal sealed class NodeRenderer
     {
         if (textLines.TryGetValue(text, out var lines)) return lines;
         if (textLines.Count >= TextCacheLimit) textLines.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value is '\n' or '\r' || !charactersSeen.Add(rune.Value)) continue;
+            if (!fonts.drawable.Contains(rune.Value)) missingGlyphs.Add(rune.Value);
+        }
         var parts = text.Split('\n');
         lines = new byte[parts.Length][];
         for (var i = 0; i < parts.Length; i++)

@@ -63,10 +63,20 @@ public sealed class GDPRManager : Component
         popup.Show(true);
     }
 
-    /// <summary>Keeps the popup over scenes loaded after it.</summary>
+    /// <summary>
+    /// Keeps the popup over the scenes loaded after it. Other long-lived layers (the native side's own
+    /// screens) may stay above it.
+    /// </summary>
     public override void Update()
     {
-        if (canvas is { destroyed: false, parent: { } root } && root.Children[^1] != canvas) canvas.SetAsLastSibling();
+        if (canvas is not { destroyed: false, parent: { } root }) return;
+        var siblings = root.Children;
+        for (var i = siblings.Count - 1; i >= 0 && siblings[i] != canvas; i--)
+        {
+            if (siblings[i].persistent) continue;
+            canvas.SetAsLastSibling();
+            return;
+        }
     }
 
     /// <summary>The accept button: consent is stored and the popup and its manager go.</summary>
