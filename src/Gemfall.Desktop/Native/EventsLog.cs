@@ -152,6 +152,10 @@ public sealed class EventsLog : IDisposable
     private FileStream Open()
     {
         Directory.CreateDirectory(folder);
+        // A FIFO or a device in its place would hold the writer, and the game's exit, for ever.
+        var kind = Runtime.UnixFiles.Kind(path);
+        if (kind is not (Runtime.FileKind.Missing or Runtime.FileKind.Regular))
+            throw new IOException($"it is {Runtime.UnixFiles.Describe(kind)}, not a regular file");
         return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
     }
 
