@@ -40,6 +40,7 @@ public class ScriptCommandTests
     public void The_window_runner_plays_a_script_and_saves_its_screenshot()
     {
         using var tmp = new TempFolder().WithConsent();
+        var saved = File.ReadAllText(tmp.File("prefs.json"));
         var png = tmp.File("paused.png");
         var script = tmp.File("window.script");
         File.WriteAllText(script, $"""
@@ -62,8 +63,9 @@ public class ScriptCommandTests
         // the pause panel sits over the middle of the board: a light area where pieces would be
         var (_, luma) = Look(image, 0.2f, 0.41f, 0.3f, 0.43f);
         Assert.True(luma > 200, $"no light pause panel left of its title (mean luma {luma:F0})");
-        // the script played on a copy of the save: nothing was written to the data folder
-        Assert.Empty(Directory.GetFiles(tmp.path, "prefs.json*"));
+        // the script played on a copy of the save: the save in the data folder is as it was
+        Assert.Equal(["prefs.json"], Directory.GetFiles(tmp.path, "prefs.json*").Select(Path.GetFileName));
+        Assert.Equal(saved, File.ReadAllText(tmp.File("prefs.json")));
     }
 
     [Fact]
