@@ -192,10 +192,12 @@ public sealed class Analytics : Component
         return pieces.Length >= 2 && pieces[1].Length > 0 ? pieces[1] : null;
     }
 
-    /// <summary>Opens the consent popup unless the player has already agreed.</summary>
+    /// <summary>Opens the consent popup unless the player has already agreed or it is already on screen.</summary>
     public void ShowGDPRConsent(string data)
     {
         if (Prefs.HasKey(GDPRManager.ConsentKey)) return;
+        // A second request would stack a second popup that the player has to accept again.
+        if (GDPRManager.showingGDPR) return;
         Engine.root.AddChild(GDPRManager.ObjectName).AddComponent<GDPRManager>();
     }
 

@@ -121,6 +121,17 @@ public class ConsentTests
     }
 
     [Fact]
+    public void A_second_request_while_the_popup_shows_opens_no_second_one()
+    {
+        Ask();
+        Ask();
+        Assert.Single(Engine.FindAll<GDPRPopup>());
+        host.TapNode(GDPRPopup.AcceptName);
+        Assert.Empty(Engine.FindAll<GDPRPopup>());
+        Assert.Equal(1, store.GetInt(GDPRManager.ConsentKey));
+    }
+
+    [Fact]
     public void The_popup_stays_over_scene_loads_and_escape_does_not_close_it()
     {
         Ask();
