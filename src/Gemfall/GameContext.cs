@@ -46,6 +46,7 @@ public sealed class GameContext
     internal SaveManager.State save = null!;
     internal QuillmarManager.State quillmar = null!;
     internal Level? editorLevel;
+    internal bool showingGDPR;
 
     // Controllers others reach by their static instance.
     internal GameManager? gameManager;
@@ -120,6 +121,7 @@ public sealed class GameContext
         audioRecorder.Clear();
         audio = new AudioManager.State(audioRecorder);
         editorLevel = null;
+        showingGDPR = false;
         contentRoot = null;
         gameManager = null;
         targetsManager = null;

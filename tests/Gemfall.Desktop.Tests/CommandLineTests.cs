@@ -18,6 +18,10 @@ public class CommandLineTests
         { ["--level-file", "{short}"], "short.json:" },
         { ["--screenshot", "{nofolder}/shot.png"], "does not exist" },
         { ["--icon", "{nofolder}/icon.png"], "does not exist" },
+        { ["--lang", "Deutsch!"], "--lang expects a language code" },
+        { ["play", "--lang", ""], "--lang expects a language code" },
+        { ["events", "--level", "x"], "--level expects a whole number" },
+        { ["events", "--bogus"], "--bogus" },
     };
 
     [Theory]

@@ -9,13 +9,20 @@ public sealed class TempFolder : IDisposable
 
     /// <summary>
     /// A save of a player past the shipped levels: a level played with it is not the player's current one,
-    /// so no tutorial or element popup covers the board.
+    /// so no tutorial or element popup covers the board; consent was given, so its popup does not either.
     /// </summary>
     public TempFolder SaveAtLevel(int level = 30)
     {
         var player = $"{{\"level\":{level},\"coins\":150}}".Replace("\"", "\\\"");
         System.IO.File.WriteAllText(File("prefs.json"),
-            $"{{\"ints\":{{}},\"texts\":{{\"playerdata\":\"{player}\",\"tuto_abtest\":\"0/0/0/0/0\"}}}}");
+            $"{{\"ints\":{{\"gdprconsent\":1}},\"texts\":{{\"playerdata\":\"{player}\",\"tuto_abtest\":\"0/0/0/0/0\"}}}}");
+        return this;
+    }
+
+    /// <summary>A save of a player who has already accepted the consent popup, which a first run shows over everything.</summary>
+    public TempFolder WithConsent()
+    {
+        System.IO.File.WriteAllText(File("prefs.json"), "{\"ints\": {\"gdprconsent\": 1}, \"texts\": {}}");
         return this;
     }
 

@@ -54,6 +54,7 @@ internal static class GemfallCli
         root.Add(new ReplayCommand { output = output, error = error }.Build(c => toolCode = c));
         root.Add(new ScriptCommand { output = output, error = error }.Build(c => toolCode = c));
         root.Add(new SoundsCommand { output = output, error = error }.Build(c => toolCode = c));
+        root.Add(new EventsCommand { output = output, error = error }.Build(c => toolCode = c));
 
         ParseResult parsed;
         try

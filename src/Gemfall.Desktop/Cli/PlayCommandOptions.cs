@@ -11,6 +11,7 @@ internal sealed class PlayCommandOptions
     private readonly Option<bool> autoplay = new("--autoplay") { Description = "Let a bot play the level in the window (it drags the hint's move whenever the board waits)." };
     private readonly Option<string?> ads = new("--ads") { Description = "Advertisements: on (default), off (none ever loads) or instant (ready at once, rewarded ads complete without a screen)." };
     private readonly Option<string?> remoteConfig = new("--remote-config") { Description = "Read the remote configuration from this JSON file instead of remote-config.json in the data folder." };
+    private readonly Option<string?> lang = new("--lang") { Description = "Show the game in this language instead of the system's, as a code such as de, el or pt-BR." };
     private readonly Option<int?> seed = Whole("--seed", "Seed the random source, so a run can be repeated exactly.", int.MinValue, int.MaxValue);
     private readonly Option<string?> dataDir = new("--data-dir") { Description = $"Folder where the save is kept (default: {PlayOptions.DefaultDataDir()})." };
     private readonly Option<string?> screenshot = new("--screenshot") { Description = "Save the window as a PNG file after --frames frames, then exit." };
@@ -26,7 +27,7 @@ internal sealed class PlayCommandOptions
 
     public void AddTo(Command command)
     {
-        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig, autoplay, script })
+        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig, lang, autoplay, script })
             command.Add(o);
     }
 
@@ -57,6 +58,11 @@ internal sealed class PlayCommandOptions
             var v => throw new UsageException($"--ads expects on, off or instant, not '{v}'"),
         };
         o.remoteConfig = r.GetValue(remoteConfig);
+        if (r.GetValue(lang) is { } code)
+        {
+            if (!Host.SystemLanguage.IsLanguageCode(code)) throw new UsageException($"--lang expects a language code such as de, el or pt-BR, not '{code}'");
+            o.lang = Host.SystemLanguage.Code(code);
+        }
         o.autoplay = r.GetValue(autoplay);
         if (o.remoteConfig is { Length: 0 }) throw new UsageException("--remote-config needs a file name");
         if (o.level != null && o.levelFile != null) throw new UsageException("--level and --level-file cannot be used together");

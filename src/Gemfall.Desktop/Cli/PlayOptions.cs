@@ -25,6 +25,8 @@ internal sealed class PlayOptions
     public bool verbose;
     public Native.AdsMode ads = Native.AdsMode.On;
     public string? remoteConfig;
+    /// <summary>The language to show instead of the system's (a code such as "de" or "pt-BR").</summary>
+    public string? lang;
     public bool autoplay;
     /// <summary>A play script to run in the window instead of taking the mouse and keyboard.</summary>
     public string? script;

@@ -32,6 +32,7 @@ internal sealed class WindowHost
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly float aspect;
     private readonly Script? script;
+    private Native.EventsLog? events;
     public const float MaxAspect = 0.75f;
 
     /// <summary>With a script, the window plays it instead of taking the mouse and keyboard.</summary>
@@ -79,6 +80,8 @@ internal sealed class WindowHost
         }
         finally
         {
+            // What is still queued for the events file is written before the process ends.
+            events?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -120,6 +123,7 @@ internal sealed class WindowHost
             output.WriteLine("slowest pictures: " + artSummary.slowest);
             output.WriteLine($"font: {fonts.description}");
         }
+        if (fonts.warning != null) error.WriteLine(fonts.warning);
 
         var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         GameApp.Boot(box.Size, options.seed);
@@ -135,6 +139,8 @@ internal sealed class WindowHost
                 ExceptionDispatchInfo.Throw(f.exception);
             };
         Platform.textMeasure = fonts.Measure;
+        Platform.systemLanguage = options.lang ?? SystemLanguage.Detect();
+        Platform.openUrl = url => UrlOpener.Open(url, m => error.WriteLine(m));
         Platform.quit = () => Platform.quitRequested = true;
         // Warnings (a save that cannot be written, a record kept aside) reach the player without --verbose.
         GameLog.sink = options.verbose ? m => error.WriteLine(m) : m => { if (GameLog.IsWarning(m)) error.WriteLine(m); };
@@ -146,7 +152,7 @@ internal sealed class WindowHost
         else
         {
             // The stand-in for the phone's native library goes in first, so the level start's requests reach it.
-            Native.DesktopNativeLibrary.Install(new Native.DesktopNativeOptions
+            events = Native.DesktopNativeLibrary.Install(new Native.DesktopNativeOptions
             {
                 ads = options.ads,
                 dataFolder = options.dataDir,
@@ -221,6 +227,11 @@ internal sealed class WindowHost
             if (last) break;
         }
         if (options.stats) output.WriteLine(audio.Summary());
+        if (options.stats)
+            output.WriteLine(renderer.missingGlyphs.Count == 0
+                ? $"glyphs: every one of the {renderer.charactersSeen.Count} characters drawn has a glyph in the font"
+                : $"glyphs: {renderer.missingGlyphs.Count} of the {renderer.charactersSeen.Count} characters drawn have no glyph in the font: " +
+                  string.Join(" ", renderer.missingGlyphs.Take(20).Select(c => $"U+{c:X4}")));
         if (options.stats && frame > 1)
             output.WriteLine($"frames: {frame}, {(clock.Elapsed.TotalMilliseconds - loopStart) / (frame - 1):F2} ms per frame on average");
         if (options.stats && frame > WarmUpFrames)

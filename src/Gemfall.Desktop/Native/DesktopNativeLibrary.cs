@@ -30,7 +30,8 @@ public sealed class DesktopNativeLibrary : INativeLibrary
     private static readonly HashSet<string> Quiet = ["FBDeferredAppLink", "Vibrate", "ShowBanner", "HideBanner"];
 
     private readonly DesktopNativeOptions options;
-    private readonly EventsFile events;
+    /// <summary>Where the native analytics calls, and the analytics service's and web client's events, are kept.</summary>
+    public EventsLog events { get; }
     private int adsReady;
     private int promoIndex;
     private float lastInterstitialAt;
@@ -42,10 +43,12 @@ public sealed class DesktopNativeLibrary : INativeLibrary
     /// <summary>The remote configuration that will be (or was) delivered; null when there is none.</summary>
     public string? remoteConfig { get; }
 
-    public DesktopNativeLibrary(DesktopNativeOptions options)
+    public DesktopNativeLibrary(DesktopNativeOptions options) : this(options, new EventsLog(options.dataFolder, options.warn)) { }
+
+    public DesktopNativeLibrary(DesktopNativeOptions options, EventsLog events)
     {
         this.options = options;
-        events = new EventsFile(options.EventsPath, options.warn);
+        this.events = events;
         overlay = new CanvasNode(OverlayName, CanvasMatch.Height, 1100) { persistent = true };
         overlay.SetParent(Engine.root);
         overlay.AddComponent(new KeepOnTop());
@@ -55,12 +58,38 @@ public sealed class DesktopNativeLibrary : INativeLibrary
         if (options.ads != AdsMode.Off) LoadAd();
     }
 
-    /// <summary>Makes the stand-in the native library the bridge creates, and starts the bridge (the first start wins).</summary>
-    public static void Install(DesktopNativeOptions options)
+    /// <summary>
+    /// Makes the stand-in the native library the bridge creates, with the analytics service and web
+    /// client writing to the same events log, and starts the bridge (the first start wins). The caller
+    /// closes the log when the game ends, which writes what is still queued.
+    /// </summary>
+    public static EventsLog Install(DesktopNativeOptions options)
     {
-        QuillmarManager.createNativeObject = _ => new DesktopNativeLibrary(options);
+        var log = new EventsLog(options.dataFolder, options.warn) { currentLevel = LevelOnBoard };
+        InstallSinks(log);
+        QuillmarManager.createNativeObject = _ => new DesktopNativeLibrary(options, log);
         QuillmarManager.Initialize();
+        return log;
     }
+
+    /// <summary>The analytics service and the web analytics client become sinks into the log, each turned off by its setting.</summary>
+    public static void InstallSinks(EventsLog log)
+    {
+        var service = new AnalyticsEventSink(e =>
+        {
+            if (Data.StaticData.gameSettings is not { recordAnalyticsEvents: false }) log.Write("analytics", e);
+        });
+        var web = new AnalyticsEventSink(e =>
+        {
+            if (Data.StaticData.gameSettings is not { recordWebAnalyticsEvents: false }) log.Write("web", e);
+        });
+        QuillmarManager.analyticsService = service;
+        QuillmarManager.createWebAnalyticsClient = () => web;
+    }
+
+    /// <summary>The level being played, while the board is the scene.</summary>
+    public static int? LevelOnBoard() =>
+        SceneManager.activeScene == Board.BoardScene.Name && Data.StaticData.loadedLevel is { } level ? level.id : null;
 
     public void Call(string method, params object[] args)
     {
@@ -71,7 +100,7 @@ public sealed class DesktopNativeLibrary : INativeLibrary
             case "AskForNotificationPermission": AskForNotificationPermission(); return;
             case "ShowNativeReview": ShowNativeReview(); return;
         }
-        if (AnalyticsCalls.TryGetValue(method, out var names)) events.Append(method, names, args);
+        if (AnalyticsCalls.TryGetValue(method, out var names)) events.Native(method, names, args);
         else if (!Quiet.Contains(method)) GameLog.Log($"The desktop native library has no method {method}.");
     }
 

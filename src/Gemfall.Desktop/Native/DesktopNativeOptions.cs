@@ -6,7 +6,7 @@ namespace Gemfall.Desktop.Native;
 public sealed class DesktopNativeOptions
 {
     public AdsMode ads = AdsMode.On;
-    /// <summary>The user's data folder: events.jsonl is written there and remote-config.json read from there.</summary>
+    /// <summary>The user's data folder: the events files are written there and remote-config.json read from there.</summary>
     public string dataFolder = ".";
     /// <summary>A remote configuration file named on the command line instead of the data folder's.</summary>
     public string? remoteConfigFile;
@@ -22,5 +22,5 @@ public sealed class DesktopNativeOptions
     public float startupMessagesSeconds = 1f;
 
     public string RemoteConfigPath => remoteConfigFile ?? Path.Combine(dataFolder, RemoteConfigFile.FileName);
-    public string EventsPath => Path.Combine(dataFolder, EventsFile.FileName);
+    public string EventsPath => Path.Combine(dataFolder, EventsLog.FileName);
 }

@@ -6,7 +6,9 @@ namespace Gemfall.Desktop.Rendering;
 
 /// <summary>
 /// The regular and bold fonts: a system font found at run time (fontconfig, then well-known paths),
-/// loaded large with smooth filtering; raylib's built-in font when none is found.
+/// loaded large with smooth filtering; raylib's built-in font when none is found. The font chosen is one
+/// that has glyphs for every script the game's texts use (Latin with its accents, Greek, Cyrillic); when
+/// no font on the system does, the nearest is used and <see cref="warning"/> says which letters show as boxes.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -41,6 +43,21 @@ internal sealed class FontSet : IDisposable
         "C:\\Windows\\Fonts\\arialbd.ttf",
     };
 
+    /// <summary>One line for the player when the font lacks letters the texts use; null when it has them all.</summary>
+    public string? warning { get; private set; }
+    /// <summary>The characters the loaded font draws with a glyph of its own; any other shows as a box or a question mark.</summary>
+    public HashSet<int> drawable { get; private set; } = new();
+
+    /// <summary>Letters of each script the texts are written in: a font has all of these or draws boxes.</summary>
+    internal static readonly (string script, string letters)[] Scripts =
+    [
+        ("Latin", "AaZz\u00e9\u00df\u00f1\u0105\u0142\u0151\u0159\u016f\u0219\u021b\u00a1"),
+        ("Greek", "\u0391\u03a9\u03b1\u03c9\u03ac\u03ce\u038c"),
+        ("Cyrillic", "\u0410\u042f\u0430\u044f\u0451\u0439"),
+    ];
+
+    private static readonly int[] Required = Scripts.SelectMany(s => s.letters.EnumerateRunes().Select(r => r.Value)).ToArray();
+
     /// <summary>
     /// The half that needs no window: finding the fonts (fontconfig is a process of its own), drawing
     /// their glyph atlases and the atlases' smaller levels. It runs while the window opens.
@@ -49,6 +66,8 @@ internal sealed class FontSet : IDisposable
     {
         internal Atlas? regular, bold;
         internal string description = "built-in";
+        internal string? warning;
+        internal HashSet<int>? drawable;
 
         /// <summary>True when a system font was found: text can be measured before the window exists.</summary>
         public bool CanMeasure => regular != null;
@@ -74,10 +93,15 @@ internal sealed class FontSet : IDisposable
     {
         var prepared = new Prepared();
         // The two lookups and the two atlases are independent: each pair runs side by side.
-        var boldLookup = Task.Run(() => FindFont("sans:bold", BoldPaths));
-        var regularPath = FindFont("sans", RegularPaths);
-        var boldPath = boldLookup.GetAwaiter().GetResult() ?? regularPath;
+        var boldLookup = Task.Run(() => (path: FindFont("sans:bold", BoldPaths, out var lacks), lacks));
+        var regularPath = FindFont("sans", RegularPaths, out var missing);
+        var (boldPath, boldMissing) = boldLookup.GetAwaiter().GetResult();
+        // A bold face that lacks letters the regular one has would draw boxes where plain text does not.
+        if (boldPath == null || (boldMissing?.Count ?? int.MaxValue) > (missing?.Count ?? int.MaxValue)) boldPath = regularPath;
         if (regularPath == null) return prepared;
+        if (missing is { Count: > 0 })
+            prepared.warning = $"gemfall: no system font has glyphs for {MissingScripts(missing)} letters, so some texts show boxes; " +
+                               $"install a font that covers them (Debian: fonts-dejavu-core). Using {regularPath}.";
         var codepoints = Codepoints();
         var boldAtlas = boldPath != regularPath ? Task.Run(() => Rasterize(boldPath!, codepoints)) : null;
         var regular = Rasterize(regularPath, codepoints);
@@ -90,6 +114,7 @@ internal sealed class FontSet : IDisposable
         prepared.regular = regular;
         prepared.bold = bold;
         prepared.description = bold != null ? $"{regularPath}, {boldPath}" : regularPath;
+        prepared.drawable = FontCoverage.Covered(regularPath, codepoints) ?? codepoints.ToHashSet();
         return prepared;
     }
 
@@ -108,12 +133,15 @@ internal sealed class FontSet : IDisposable
             set.regular = r;
             set.bold = prepared.bold != null && Upload(prepared.bold) is { } b ? b : r;
             set.description = prepared.description;
+            set.warning = prepared.warning;
+            set.drawable = prepared.drawable ?? new HashSet<int>();
         }
         else
         {
             set.regular = set.bold = Raylib.GetFontDefault();
             set.builtIn = true;
             set.description = "built-in";
+            set.drawable = Enumerable.Range(32, 95).ToHashSet();
         }
         return set;
     }
@@ -210,30 +238,77 @@ internal sealed class FontSet : IDisposable
         return font;
     }
 
-    /// <summary>Latin letters with the accents the locales use, and a few symbols.</summary>
+    /// <summary>
+    /// Latin with the accents of every language the texts use (Romanian's comma letters among them),
+    /// modern Greek, Cyrillic and a few symbols: each loaded glyph costs start-up time and atlas room.
+    /// </summary>
     private static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 384; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2713, 0x00D7 });
+        for (var c = 160; c < 0x180; c++) list.Add(c);
+        for (var c = 0x218; c < 0x21C; c++) list.Add(c);
+        for (var c = 0x384; c < 0x3CF; c++) list.Add(c);
+        for (var c = 0x400; c < 0x460; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2713, 0x00D7 });
         return list.ToArray();
     }
 
-    private static string? FindFont(string pattern, string[] known)
+    private static string MissingScripts(List<int> missing)
     {
-        var found = FcMatch(pattern);
-        if (found != null && File.Exists(found) && found.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) return found;
-        foreach (var p in known) if (File.Exists(p)) return p;
-        return found != null && File.Exists(found) ? found : null;
+        var names = Scripts.Where(s => s.letters.EnumerateRunes().Any(r => missing.Contains(r.Value))).Select(s => s.script).ToList();
+        return names.Count <= 1 ? string.Concat(names) : string.Join(", ", names.Take(names.Count - 1)) + " and " + names[^1];
     }
 
-    private static string? FcMatch(string pattern)
+    /// <summary>
+    /// The first font file that covers every script: fontconfig's match for the pattern, the well-known
+    /// paths, then any font fontconfig lists as covering them. Without one, the candidate missing fewest
+    /// letters (in <paramref name="missing"/>).
+    /// </summary>
+    private static string? FindFont(string pattern, string[] known, out List<int>? missing)
+    {
+        var charset = string.Join(" ", Required.Select(c => c.ToString("x")));
+        var candidates = new List<string>();
+        if (FcRun(["-f", "%{file}", pattern]) is { } matched) candidates.Add(matched.Trim());
+        candidates.AddRange(known);
+        string? best = null;
+        missing = null;
+        if (Pick(candidates, ref best, ref missing)) return best;
+        // Only when neither covers every script: any font fontconfig knows that does, sans faces first.
+        var style = pattern.Contains("bold") ? ":style=Bold" : "";
+        if (FcRun(["-f", "%{file}\n", ":charset=" + charset + style], "fc-list") is { } listed)
+        {
+            var more = listed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .OrderBy(f => Path.GetFileName(f) is var n && n.Contains("Sans") && !n.Contains("Mono") ? 0 : 1).ThenBy(f => f, StringComparer.Ordinal);
+            Pick(more, ref best, ref missing);
+        }
+        return best;
+    }
+
+    /// <summary>True when a candidate covers every script (it is then <paramref name="best"/>); else keeps the one missing fewest.</summary>
+    private static bool Pick(IEnumerable<string> candidates, ref string? best, ref List<int>? missing)
+    {
+        foreach (var path in candidates.Distinct())
+        {
+            if (!File.Exists(path) || !(path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))) continue;
+            var lacks = FontCoverage.Missing(path, Required);
+            if (lacks == null) continue;
+            if (lacks.Count == 0)
+            {
+                (best, missing) = (path, lacks);
+                return true;
+            }
+            if (missing == null || lacks.Count < missing.Count) (best, missing) = (path, lacks);
+        }
+        return false;
+    }
+
+    private static string? FcRun(string[] args, string tool = "fc-match")
     {
         if (OperatingSystem.IsWindows()) return null;
         try
         {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            var psi = new ProcessStartInfo(tool, args)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -244,7 +319,7 @@ internal sealed class FontSet : IDisposable
             if (p == null) return null;
             var output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(3000)) { p.Kill(); return null; }
-            return p.ExitCode == 0 && output.Length > 0 ? output.Trim() : null;
+            return p.ExitCode == 0 && output.Trim().Length > 0 ? output : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

@@ -14,7 +14,7 @@ namespace Gemfall.Desktop.Rendering;
 internal sealed class NodeRenderer
 {
     private const int TextCacheLimit = 4096;
-    private const float LineHeight = 1.18f;
+    private const float LineHeight = LabelNode.LineSpacing;
 
     private readonly SpriteTextures sprites;
     private readonly FontSet fonts;
@@ -25,6 +25,11 @@ internal sealed class NodeRenderer
     private float screenHeight;
     private BlendMode blend;
     private bool blendSet;
+
+    /// <summary>Characters met in texts that the font has no glyph for (drawn as boxes), for the statistics.</summary>
+    public readonly SortedSet<int> missingGlyphs = new();
+    /// <summary>Distinct characters met in texts so far.</summary>
+    public readonly HashSet<int> charactersSeen = new();
 
     public NodeRenderer(SpriteTextures sprites, FontSet fonts)
     {
@@ -311,6 +316,11 @@ internal sealed class NodeRenderer
         var main = Straight(colour);
         var dark = Straight(new Rgba(0.12f, 0.05f, 0.2f, colour.a * 0.85f));
         var ring = MathF.Max(1f, pixelSize * 0.07f);
+        if (n.ShowsRichText)
+        {
+            DrawRichLines(n, world, font, rotation, pixelSize, spacing * sx, colour, dark, ring);
+            return;
+        }
         for (var i = 0; i < lines.Length; i++)
         {
             fixed (byte* p = lines[i])
@@ -339,10 +349,51 @@ internal sealed class NodeRenderer
         }
     }
 
+    /// <summary>
+    /// Rich text as the label laid it out (the same layout its link taps use): each piece at its place on
+    /// its line, in its own colour or the label's.
+    /// </summary>
+    private unsafe void DrawRichLines(LabelNode n, in Matrix3x2 world, Font font, float rotation, float pixelSize, float spacingPx, Rgba colour, Color dark, float ring)
+    {
+        var rich = n.RichLines();
+        var lineHeight = n.fontSize * LineHeight;
+        var top = n.FirstLineTop(rich.Count);
+        for (var i = 0; i < rich.Count; i++)
+        {
+            var line = rich[i];
+            var left = n.LineLeft(line.width);
+            var pieces = line.pieces;
+            for (var k = 0; k < pieces.Count; k++)
+            {
+                var piece = pieces[k];
+                var bytes = Lines(piece.text)[0];
+                var c = Straight(piece.color is { } own ? own.WithAlpha(own.a * colour.a) * new Rgba(n.tint.r, n.tint.g, n.tint.b, 1) : colour);
+                var pos = ToWindow(Vector2.Transform(new Vector2(left + piece.x, top - i * lineHeight), world));
+                fixed (byte* p = bytes)
+                {
+                    if (n.outline)
+                    {
+                        for (var o = 0; o < 8; o++)
+                        {
+                            var a = o * MathF.PI / 4;
+                            Raylib.DrawTextPro(font, (sbyte*)p, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring, Vector2.Zero, rotation, pixelSize, spacingPx, dark);
+                        }
+                    }
+                    Raylib.DrawTextPro(font, (sbyte*)p, pos, Vector2.Zero, rotation, pixelSize, spacingPx, c);
+                }
+            }
+        }
+    }
+
     private byte[][] Lines(string text)
     {
         if (textLines.TryGetValue(text, out var lines)) return lines;
         if (textLines.Count >= TextCacheLimit) textLines.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value is '\n' or '\r' || !charactersSeen.Add(rune.Value)) continue;
+            if (!fonts.drawable.Contains(rune.Value)) missingGlyphs.Add(rune.Value);
+        }
         var parts = text.Split('\n');
         lines = new byte[parts.Length][];
         for (var i = 0; i < parts.Length; i++)

@@ -66,6 +66,10 @@ public class GameSettings
     public int tournamentMinutes = 2880;
     /// <summary>The studio's web address: its privacy and terms pages live under it.</summary>
     public string studioWebAddress = DefaultStudioWebAddress;
+    /// <summary>Whether the desktop keeps the analytics service's events in its events file.</summary>
+    public bool recordAnalyticsEvents = true;
+    /// <summary>Whether the desktop keeps the web analytics client's screen views and events in its events file.</summary>
+    public bool recordWebAnalyticsEvents = true;
 
     public const string DefaultStudioWebAddress = "https://www.norvenda.example/";
 

@@ -12,6 +12,7 @@ public static class Platform
         public bool quitRequested;
         public Func<string, float, bool, float> textMeasure = DefaultMeasure;
         public string systemLanguage = "en";
+        public bool inEngineEditor;
         public Action<string> openUrl;
         public Action quit;
 
@@ -32,6 +33,11 @@ public static class Platform
     public static Func<string, float, bool, float> textMeasure { get => S.textMeasure; set => S.textMeasure = value; }
     /// <summary>The system language as a code such as "en", "fr" or "pt-BR".</summary>
     public static string systemLanguage { get => S.systemLanguage; set => S.systemLanguage = value; }
+    /// <summary>
+    /// True when a development tool hosts the game rather than a player's app: design and progression
+    /// events are then not sent, so trying things out does not count as play. No shipped host sets it.
+    /// </summary>
+    public static bool inEngineEditor { get => S.inEngineEditor; set => S.inEngineEditor = value; }
     public static Action<string> openUrl { get => S.openUrl; set => S.openUrl = value; }
     public static Action quit { get => S.quit; set => S.quit = value; }
 

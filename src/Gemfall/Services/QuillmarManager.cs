@@ -19,6 +19,15 @@ public static class QuillmarManager
         public Func<string, INativeLibrary?> createNativeObject = NoNativeLibrary;
         public readonly List<string> calls = new();
         public readonly List<string> designEvents = new();
+        public readonly AnalyticsRecorder recorder = new();
+        public IAnalyticsService analyticsService;
+        public Func<IWebAnalyticsClient> createWebAnalyticsClient;
+
+        public State()
+        {
+            analyticsService = recorder;
+            createWebAnalyticsClient = () => recorder;
+        }
     }
 
     private static State S => GameContext.Current.quillmar;
@@ -46,6 +55,14 @@ public static class QuillmarManager
 
     /// <summary>Names of the design events sent since the last reset, in order, whether or not an analytics object took them.</summary>
     public static IReadOnlyList<string> designEvents => S.designEvents;
+    /// <summary>The analytics service the events go to; the host installs its own before <see cref="Initialize"/>, else they are recorded.</summary>
+    public static IAnalyticsService analyticsService { get => S.analyticsService; set => S.analyticsService = value; }
+
+    /// <summary>Makes the web analytics client, inactive, on the first screen view or event.</summary>
+    public static Func<IWebAnalyticsClient> createWebAnalyticsClient { get => S.createWebAnalyticsClient; set => S.createWebAnalyticsClient = value; }
+
+    /// <summary>Where the events go while the host installs no service or client of its own.</summary>
+    public static AnalyticsRecorder analyticsRecorder => S.recorder;
 
     private static INativeLibrary? NoNativeLibrary(string className) => null;
 
@@ -60,8 +77,13 @@ public static class QuillmarManager
         InitializeAnalyticsSdk();
     }
 
-    // The analytics service SDK is not part of this build; its events end in Analytics.
-    private static void InitializeAnalyticsSdk() { }
+    /// <summary>The analytics service starts with its build names replaced by the app's version.</summary>
+    private static void InitializeAnalyticsSdk()
+    {
+        var settings = new AnalyticsServiceSettings();
+        for (var i = 0; i < settings.builds.Count; i++) settings.builds[i] = Settings.appVersion;
+        analyticsService.Initialize(settings);
+    }
 
     /// <summary>Forgets the bridge, the callback and the recorded calls, and takes the native library away: a fresh process for the next host or test.</summary>
     public static void Reset() => GameContext.Current.quillmar = new State();
@@ -110,13 +132,17 @@ public static class QuillmarManager
     public static void LogWebAnalytics(string page, string category, string action, int amount) =>
         Analytics.instance?.LogWebAnalytics(page, category, action, amount);
 
-    public static void AnalyticsProgression(string status, string progression01, string progression02, string progression03, int score) =>
+    public static void AnalyticsProgression(string status, string progression01, string progression02, string progression03, int score)
+    {
+        if (Platform.inEngineEditor) return;
         Analytics.instance?.AnalyticsProgression(status, progression01, progression02, progression03, score);
+    }
 
     public static void AnalyticsDesign(string eventName, float eventValue)
     {
         var events = S.designEvents;
         if (events.Count < DesignEventLimit) events.Add(eventName);
+        if (Platform.inEngineEditor) return;
         Analytics.instance?.AnalyticsDesign(eventName, eventValue);
     }
 

@@ -18,21 +18,20 @@ public class DesktopServicesTests : NativeTest
         QuillmarManager.SetFirebaseUserProperty("tier", "gold \"vip\"");
         QuillmarManager.Vibrate(40);
 
-        var lines = File.ReadAllLines(tmp.File("events.jsonl"));
-        var seen = lines.Select(l =>
-        {
-            using var doc = JsonDocument.Parse(l);
-            Assert.True(DateTime.TryParse(doc.RootElement.GetProperty("time").GetString(), out _));
-            return string.Join(" ", doc.RootElement.EnumerateObject().Where(p => p.Name != "time").Select(p => $"{p.Name}={p.Value}"));
-        });
         Assert.Equal(
         [
-            "call=LogFirebaseEventLevelStart level=12",
-            "call=LogFirebaseEventLevelEnd level=12",
-            "call=LogFirebaseEventSpendVirtualCurrency amount=30",
-            "call=LogFirebaseEvent name=D3",
-            "call=SetFirebaseUserProperty property=tier value=gold \"vip\"",
-        ], seen);
+            "source=native kind=native call=LogFirebaseEventLevelStart level=12",
+            "source=native kind=native call=LogFirebaseEventLevelEnd level=12",
+            "source=native kind=native call=LogFirebaseEventSpendVirtualCurrency amount=30",
+            "source=native kind=native call=LogFirebaseEvent name=D3",
+            "source=native kind=native call=SetFirebaseUserProperty property=tier value=gold \"vip\"",
+        ], EventLines().Where(l => l.Contains("source=native")));
+        foreach (var line in File.ReadAllLines(tmp.File("events.jsonl")))
+        {
+            using var doc = JsonDocument.Parse(line);
+            Assert.True(DateTime.TryParse(doc.RootElement.GetProperty("time").GetString(), out _));
+            Assert.Equal(events!.session, doc.RootElement.GetProperty("session").GetString());
+        }
         Assert.Empty(warnings);
     }
 
@@ -43,6 +42,7 @@ public class DesktopServicesTests : NativeTest
         Start();
         QuillmarManager.LogFirebaseEventLevelStart(1);
         QuillmarManager.LogFirebaseEventLevelEnd(1);
+        Assert.True(events!.Flush());
         var w = Assert.Single(warnings);
         Assert.Contains("events.jsonl", w);
     }

@@ -1,0 +1,3 @@
+namespace Gemfall.Services;
+
+public enum ErrorSeverity { Error, Critical }

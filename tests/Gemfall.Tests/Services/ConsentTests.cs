@@ -1,0 +1,204 @@
+using System.Numerics;
+using Gemfall.Data;
+using Gemfall.Headless;
+using Gemfall.Meta;
+using Gemfall.Runtime;
+using Gemfall.Services;
+using Xunit;
+
+namespace Gemfall.Tests.Services;
+
+/// <summary>The consent popup: asked for by the native side, in the system language, closed only by accepting.</summary>
+public class ConsentTests
+{
+    private const string Terms = "https://www.norvenda.example/eula.php";
+    private const string Privacy = "https://www.norvenda.example/privacy.php";
+
+    private readonly MemoryPreferenceStore store = new();
+    private HeadlessHost host;
+
+    public ConsentTests() => host = Launch();
+
+    private HeadlessHost Launch()
+    {
+        var h = new HeadlessHost(store: store);
+        QuillmarManager.Initialize();
+        h.Step();
+        return h;
+    }
+
+    /// <summary>The native side asks for consent; the popup is in once its entrance has run.</summary>
+    private GDPRPopup? Ask(string language = "en")
+    {
+        Platform.systemLanguage = language;
+        host.native.SendGDPRConsent();
+        host.RunSeconds(1);
+        return Engine.Find<GDPRPopup>();
+    }
+
+    private void TapLink(LabelNode label, string link)
+    {
+        var (min, max) = label.LinkRect(link) ?? throw new InvalidOperationException($"no link {link}");
+        host.PressAt(label.LocalToWorld((min + max) / 2));
+        host.Release();
+    }
+
+    // language, welcome line, button label, the consent sentence up to its first link
+    public static TheoryData<string, string, string, string> Languages => new()
+    {
+        { "en", "Welcome!", "Accept", "To continue playing, you need to confirm that you agree to our " },
+        { "fr", "Bienvenue!", "Accepter", "Pour continuer à jouer, vous devez confirmer que vous acceptez nos " },
+        { "de", "Herzlich willkommen!", "Akzeptieren", "Um weiter spielen zu können, müssen Sie bestätigen, dass Sie unseren " },
+        { "es", "¡Bienvenido!", "Aceptar", "Para continuar jugando, debe confirmar que acepta nuestros " },
+        { "it", "Benvenuto!", "Accetta", "Per continuare a giocare, è necessario confermare l'accettazione dei nostri " },
+        { "nl", "Welkom!", "Accepteren", "Om door te spelen, moet je bevestigen dat je akkoord gaat met onze " },
+        { "pt", "Bem vinda!", "Aceitar", "Para continuar jogando, você precisa confirmar que concorda com nossos " },
+        { "pl", "Witamy!", "Akceptuj", "Aby kontynuować grę, musisz potwierdzić, że akceptujesz nasze " },
+        { "el", "Καλώς ορίσατε!", "Αποδοχή", "Για να συνεχίσετε να παίζετε, πρέπει να επιβεβαιώσετε ότι συμφωνείτε με τους " },
+        { "hu", "Üdvözöljük!", "Elfogadás", "A játék folytatásához meg kell erősítenie, hogy elfogadja az " },
+        { "bg", "Добре дошли!", "Приемане", "За да продължите да играете, трябва да потвърдите, че сте съгласни с " },
+        { "ro", "Bine ati venit!", "Acceptați", "Pentru a continua să jucați, trebuie să confirmați că sunteți de acord cu " },
+        { "cs", "Vítejte!", "Přijmout", "Chcete-li pokračovat v přehrávání, musíte potvrdit souhlas s našimi " },
+        { "sh", "Dobrodošli!", "Prihvati", "Da biste nastavili reprodukciju, morate potvrditi prihvaćanje naših " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Each_language_shows_its_own_texts_with_both_links_to_the_studio_s_pages(string language, string welcome, string accept, string start)
+    {
+        var popup = Ask(language)!;
+        Assert.Equal(language, Engine.Find<GDPRManager>()!.GDPR_language);
+        Assert.Equal(welcome, popup.welcomeText.text);
+        Assert.StartsWith(start, popup.descriptionText.text);
+        Assert.Equal((accept, accept), (popup.acceptShadow.text, popup.acceptText.text));
+        var linked = popup.descriptionText.richText!.runs.Where(r => r.link != null).ToList();
+        Assert.Equal([Terms, Privacy], linked.Select(r => r.link).Distinct());
+        Assert.All(linked, r => Assert.Equal(Rgba.FromBytes(0x1A, 0x88, 0xFF), r.color));
+        Assert.DoesNotContain("<", popup.descriptionText.text);
+    }
+
+    [Fact]
+    public void German_greets_with_its_welcome_and_its_button_label_on_both_labels()
+    {
+        var popup = Ask("de_DE.UTF-8")!;
+        Assert.Equal("Herzlich willkommen!", popup.welcomeText.text);
+        Assert.Equal("Akzeptieren", popup.acceptText.text);
+        Assert.Equal("Akzeptieren", popup.acceptShadow.text);
+    }
+
+    [Theory]
+    [InlineData("ja", "en")]
+    [InlineData("zh-Hans", "en")]
+    [InlineData("", "en")]
+    [InlineData("C", "en")]
+    [InlineData("not a language!", "en")]
+    [InlineData("pt-BR", "pt")]
+    [InlineData("hr", "sh")]
+    [InlineData("sr_RS", "sh")]
+    [InlineData("EL", "el")]
+    public void A_language_without_texts_falls_back_to_english_and_regional_codes_find_their_language(string system, string shown)
+    {
+        var popup = Ask(system)!;
+        Assert.Equal(shown, Engine.Find<GDPRManager>()!.GDPR_language);
+        if (shown == "en") Assert.Equal(("Welcome!", "Accept"), (popup.welcomeText.text, popup.acceptText.text));
+    }
+
+    [Fact]
+    public void After_accepting_the_popup_is_gone_for_good_also_on_later_launches()
+    {
+        var popup = Ask()!;
+        Assert.True(GDPRManager.showingGDPR);
+        host.TapNode(GDPRPopup.AcceptName);
+        Assert.Equal(1, store.GetInt(GDPRManager.ConsentKey));
+        Assert.False(GDPRManager.showingGDPR);
+        Assert.True(popup.node.destroyed);
+        Assert.Null(host.FindNode(GDPRManager.ObjectName));
+        Assert.Null(host.FindNode(GDPRManager.CanvasName));
+
+        Assert.Null(Ask());
+        host = Launch();
+        Assert.Null(Ask());
+    }
+
+    [Fact]
+    public void A_second_request_while_the_popup_shows_opens_no_second_one()
+    {
+        Ask();
+        Ask();
+        Assert.Single(Engine.FindAll<GDPRPopup>());
+        host.TapNode(GDPRPopup.AcceptName);
+        Assert.Empty(Engine.FindAll<GDPRPopup>());
+        Assert.Equal(1, store.GetInt(GDPRManager.ConsentKey));
+    }
+
+    [Fact]
+    public void The_popup_stays_over_scene_loads_and_escape_does_not_close_it()
+    {
+        Ask();
+        SceneManager.Register("Empty", r => new CanvasNode("Other", CanvasMatch.Height, 1100).SetParent(r));
+        SceneManager.LoadNow("Empty");
+        host.Step();
+        Assert.Equal(GDPRManager.CanvasName, Engine.root.Children[^1].name);
+        Assert.True(Popup.EscapeTopmost());
+        host.Step();
+        Assert.NotNull(Engine.Find<GDPRPopup>());
+        Assert.False(store.HasKey(GDPRManager.ConsentKey));
+    }
+
+    [Theory]
+    [InlineData(Terms)]
+    [InlineData(Privacy)]
+    public void A_tap_on_a_link_opens_its_address_in_the_browser(string link)
+    {
+        var popup = Ask()!;
+        TapLink(popup.descriptionText, link);
+        Assert.Equal([link], Platform.openedUrls);
+        Assert.False(store.HasKey(GDPRManager.ConsentKey));
+    }
+
+    [Fact]
+    public void A_tap_on_the_text_outside_a_link_opens_nothing()
+    {
+        var popup = Ask()!;
+        var label = popup.descriptionText;
+        var (min, max) = label.LinkRect(Terms)!.Value;
+        // Left of the first link on its line, and below the last line.
+        host.PressAt(label.LocalToWorld(new Vector2(label.LocalRect.min.X + 5, (min.Y + max.Y) / 2)));
+        host.Release();
+        host.PressAt(label.LocalToWorld(new Vector2(0, label.LocalRect.min.Y + 4)));
+        host.Release();
+        Assert.Empty(Platform.openedUrls);
+    }
+
+    [Fact]
+    public void A_link_that_is_not_one_of_the_two_addresses_is_logged_and_not_opened()
+    {
+        var popup = Ask()!;
+        popup.descriptionText.SetRichText("Read <link=\"file:///etc/passwd\">this</link> or <link=\"" + Terms + "x\">that</link>.");
+        TapLink(popup.descriptionText, "file:///etc/passwd");
+        TapLink(popup.descriptionText, Terms + "x");
+        Assert.Empty(Platform.openedUrls);
+        Assert.Equal(2, GameLog.Recent.Count(m => GameLog.IsWarning(m) && m.Contains("not opened")));
+    }
+
+    [Fact]
+    public void The_studio_s_web_address_setting_gives_both_links()
+    {
+        StaticData.gameSettings!.studioWebAddress = "https://studio.example/games";
+        var popup = Ask()!;
+        Assert.Equal(["https://studio.example/games/eula.php", "https://studio.example/games/privacy.php"],
+            popup.descriptionText.richText!.runs.Select(r => r.link).OfType<string>().Distinct());
+    }
+
+    [Fact]
+    public void Every_shipped_language_is_complete()
+    {
+        var welcome = new Dictionary<string, string>();
+        var description = new Dictionary<string, string>();
+        var accept = new Dictionary<string, string>();
+        ConsentTexts.Fill(welcome, description, accept);
+        Assert.DoesNotContain(GameLog.Recent, GameLog.IsWarning);
+        Assert.Equal(Languages.Select(r => (string)r[0]).Order(), welcome.Keys.Order());
+        Assert.Equal(ConsentTexts.EnglishDescription, description["en"]);
+    }
+}
