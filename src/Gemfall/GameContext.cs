@@ -46,6 +46,10 @@ public sealed class GameContext
     internal SaveManager.State save = null!;
     internal QuillmarManager.State quillmar = null!;
     internal Level? editorLevel;
+    internal Editor.EditorManager.ServerList? editorServerList;
+    internal int editorLevelId;
+    internal string editorServerAddress = Editor.EditorManager.DefaultServerAddress;
+    internal Http.State http = null!;
 
     // Controllers others reach by their static instance.
     internal GameManager? gameManager;
@@ -56,6 +60,7 @@ public sealed class GameContext
     internal Analytics? analytics;
     internal AdManager? adManager;
     internal Meta.MenuManager? menuManager;
+    internal Editor.EditorManager? editorManager;
 
     /// <summary>
     /// What the host does with a sequence that failed (it is already stopped and logged): the headless host
@@ -120,6 +125,11 @@ public sealed class GameContext
         audioRecorder.Clear();
         audio = new AudioManager.State(audioRecorder);
         editorLevel = null;
+        editorServerList = null;
+        editorLevelId = 0;
+        editorServerAddress = Editor.EditorManager.DefaultServerAddress;
+        http = new Http.State();
+        editorManager = null;
         contentRoot = null;
         gameManager = null;
         targetsManager = null;

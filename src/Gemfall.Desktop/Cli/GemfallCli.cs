@@ -47,6 +47,7 @@ internal static class GemfallCli
         root.Add(new ReplayCommand { output = output, error = error }.Build(c => toolCode = c));
         root.Add(new ScriptCommand { output = output, error = error }.Build(c => toolCode = c));
         root.Add(new SoundsCommand { output = output, error = error }.Build(c => toolCode = c));
+        root.Add(new EditorCommand().Build(o => chosen = o));
 
         ParseResult parsed;
         try
