@@ -175,7 +175,9 @@ public sealed partial class EditorManager
         }
         levelId = stored.id;
         SetTitle();
-        cleanJson = data;
+        // What was sent is saved, under the id the server gave it; edits made while the save was under way are not.
+        level.id = stored.id;
+        cleanJson = JsonRecord.ToJson(level);
         quitArmed = false;
         ShowNotice("");
     }
