@@ -50,6 +50,7 @@ public sealed class GameContext
     internal int editorLevelId;
     internal string editorServerAddress = Editor.EditorManager.DefaultServerAddress;
     internal Http.State http = null!;
+    internal readonly List<(InputFieldNode field, LabelNode label)> editorFieldTexts = new();
 
     // Controllers others reach by their static instance.
     internal GameManager? gameManager;
@@ -130,6 +131,7 @@ public sealed class GameContext
         editorServerAddress = Editor.EditorManager.DefaultServerAddress;
         http = new Http.State();
         editorManager = null;
+        editorFieldTexts.Clear();
         contentRoot = null;
         gameManager = null;
         targetsManager = null;

@@ -100,7 +100,7 @@ public sealed partial class EditorManager
         // Moves left by won runs, then the lost runs as one red bar at the left.
         var bars = new List<(int count, Rgba colour, string label)> { (r.losses, new Rgba(0.9f, 0.3f, 0.3f), Loc.Get("EDITOR_SIM_LOST")) };
         for (var m = 0; m < r.movesLeftOfWins.Length; m++)
-            bars.Add((r.movesLeftOfWins[m], new Rgba(0.35f, 0.85f, 0.4f), m % 5 == 0 || m == r.movesLeftOfWins.Length - 1 ? m.ToString(c) : ""));
+            bars.Add((r.movesLeftOfWins[m], new Rgba(0.35f, 0.85f, 0.4f), (m % 5 == 0 && m > 0) || m == r.movesLeftOfWins.Length - 1 ? m.ToString(c) : ""));
         Chart(movesChart, Loc.Get("EDITOR_SIM_MOVES_LEFT"), bars);
         var stars = Enumerable.Range(0, 4).Select(s => (r.stars[s], new Rgba(1f, 0.8f, 0.2f), s.ToString(c) + "★")).ToList();
         Chart(starsChart, Loc.Get("EDITOR_SIM_STARS"), stars);

@@ -149,8 +149,21 @@ public sealed partial class EditorManager : Component
         MarkClean();
     }
 
+    /// <summary>The settings' input fields and the labels that show their text, filled while the scene is built.</summary>
+    internal static List<(InputFieldNode field, LabelNode label)> fieldTexts => Ctx.editorFieldTexts;
+
+    private void ShowFieldTexts()
+    {
+        foreach (var (field, label) in fieldTexts)
+        {
+            if (field.destroyed) continue;
+            label.text = field.focused ? field.text + "|" : field.text;
+        }
+    }
+
     public override void Update()
     {
+        ShowFieldTexts();
         PollSimulation();
         var escape = KeyInput.WasPressed(EditKey.Escape) && !fieldHadKeys;
         fieldHadKeys = Engine.focusedField != null;

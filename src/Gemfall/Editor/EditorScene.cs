@@ -75,6 +75,7 @@ public static class EditorScene
 
     private static void Build(Node root)
     {
+        EditorManager.fieldTexts.Clear();
         var canvas = root.AddChild(new CanvasNode("EditorCanvas", CanvasMatch.Width, Width));
         canvas.AddChild(new ImageNode("EditorBackground", "background")).Stretch();
         var height = canvas.sizeDelta.Y;
@@ -216,7 +217,19 @@ public static class EditorScene
 
     private static InputFieldNode Input(Node parent, string name, Vector2 anchor, Vector2 position, float width)
     {
-        return Place(new InputFieldNode(name) { contentType = InputFieldNode.ContentType.IntegerNumber, maxLength = 7, fontSize = 26, align = TextAlign.Center },
+        var field = MakeInput(parent, name, anchor, position, width);
+        // The renderer draws a field's picture; its text is drawn by a label the editor keeps in step.
+        var label = new LabelNode(name + "Text") { fontSize = 26, color = field.color, outline = false };
+        label.SetParent(field);
+        label.Stretch();
+        EditorManager.fieldTexts.Add((field, label));
+        return field;
+    }
+
+    private static InputFieldNode MakeInput(Node parent, string name, Vector2 anchor, Vector2 position, float width)
+    {
+        return Place(new InputFieldNode(name, "white") { contentType = InputFieldNode.ContentType.IntegerNumber, maxLength = 7, fontSize = 26, align = TextAlign.Center,
+                tint = new Rgba(0.93f, 0.93f, 1f), color = new Rgba(0.1f, 0.06f, 0.2f) },
             parent, anchor, new Vector2(0, 1), position, new Vector2(width, 46));
     }
 
@@ -228,26 +241,31 @@ public static class EditorScene
         panel.scale = new Vector2(scale, scale);
         m.settingsContainer = panel;
 
-        Place(Text(panel, "SettingsColoursLabel", Loc.Get("EDITOR_COLOURS"), 28, bold: true, TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(30, -28), new Vector2(200, 46));
+        Place(Text(panel, "SettingsColoursLabel", Loc.Get("EDITOR_COLOURS"), 28, bold: true, TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(70, -56), new Vector2(200, 46));
         m.colorCountBtns = new ImageNode[4];
         for (var i = 0; i < 4; i++)
         {
-            var b = Place(new ButtonNode($"SettingsColours{i + 3}", "ui_button_gray"), panel, TopLeft, new Vector2(0, 1), new Vector2(240 + i * 90, -24), new Vector2(80, 54));
+            var b = Place(new ButtonNode($"SettingsColours{i + 3}", "ui_button_gray"), panel, TopLeft, new Vector2(0, 1), new Vector2(260 + i * 90, -52), new Vector2(80, 54));
             Text(b, $"SettingsColours{i + 3}Label", (i + 3).ToString(System.Globalization.CultureInfo.InvariantCulture), 28, bold: true).Stretch();
             m.colorCountBtns[i] = b;
         }
-        var close = Place(new ButtonNode("SettingsCloseButton", "ui_close"), panel, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(64, 64));
+        var close = Place(new ButtonNode("SettingsCloseButton", "ui_close"), panel, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(64, 64));
         close.onClick = m.ToggleSettings;
 
-        Place(Text(panel, "SettingsMovesLabel", Loc.Get("EDITOR_MOVES"), 28, bold: true, TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(30, -100), new Vector2(200, 46));
-        m.moveInput = Input(panel, "SettingsMovesInput", TopLeft, new Vector2(240, -100), 110);
-        Place(Text(panel, "SettingsStarsLabel", Loc.Get("EDITOR_STARS"), 28, bold: true, TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(400, -100), new Vector2(140, 46));
+        Place(Text(panel, "SettingsMovesLabel", Loc.Get("EDITOR_MOVES"), 28, bold: true, TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(70, -128), new Vector2(200, 46));
+        m.moveInput = Input(panel, "SettingsMovesInput", TopLeft, new Vector2(260, -128), 110);
+        Place(Text(panel, "SettingsStarsLabel", Loc.Get("EDITOR_STARS"), 28, bold: true, TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(410, -128), new Vector2(140, 46));
         m.starsInputs = new InputFieldNode[3];
-        for (var i = 0; i < 3; i++) m.starsInputs[i] = Input(panel, $"SettingsStar{i + 1}Input", TopLeft, new Vector2(540 + i * 135, -100), 125);
+        for (var i = 0; i < 3; i++) m.starsInputs[i] = Input(panel, $"SettingsStar{i + 1}Input", TopLeft, new Vector2(540 + i * 125, -128), 115);
 
-        Place(Text(panel, "SettingsObjectivesLabel", Loc.Get("EDITOR_OBJECTIVES"), 28, bold: true, TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(30, -172), new Vector2(300, 46));
-        Place(Text(panel, "SettingsCountHint", Loc.Get("EDITOR_COUNT_HINT"), 20, align: TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(330, -180), new Vector2(620, 36));
+        Place(Text(panel, "SettingsObjectivesLabel", Loc.Get("EDITOR_OBJECTIVES"), 28, bold: true, TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(70, -196), new Vector2(300, 46));
+        Place(Text(panel, "SettingsCountHint", Loc.Get("EDITOR_COUNT_HINT"), 20, align: TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(330, -204), new Vector2(620, 36));
 
+        foreach (var label in panel.Children.OfType<LabelNode>())
+        {
+            label.color = new Rgba(0.16f, 0.08f, 0.32f);
+            label.outline = false;
+        }
         var sm = SpriteManager.instance;
         var targets = new List<(string name, EditorTargetBtn target, string sprite)>();
         foreach (var c in new[] { CoverType.Jelly, CoverType.Chain, CoverType.Ice, CoverType.Water })
@@ -265,12 +283,12 @@ public static class EditorScene
             targets.Add(($"Item{t}", new EditorTargetBtn { item = t }, EditorManager.ItemSprite(t, 0, 1)));
 
         const int columns = 8;
-        const float tw = 115, th = 128;
+        const float tw = 108, th = 122;
         for (var i = 0; i < targets.Count; i++)
         {
             var (name, target, sprite) = targets[i];
             var (col, row) = (i % columns, i / columns);
-            var holder = Place(new Node("Target" + name), panel, TopLeft, new Vector2(0, 1), new Vector2(30 + col * tw, -230 - row * th), new Vector2(tw - 8, th - 8));
+            var holder = Place(new Node("Target" + name), panel, TopLeft, new Vector2(0, 1), new Vector2(60 + col * tw, -250 - row * th), new Vector2(tw - 8, th - 8));
             var header = Place(new ButtonNode("Target" + name + "Header", "ui_button_gray"), holder, TopCentre, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(72, 72));
             Place(new ImageNode("Target" + name + "Picture", sprite), header, Centre, Centre, Vector2.Zero, new Vector2(58, 58));
             target.header = header;
@@ -284,8 +302,8 @@ public static class EditorScene
     {
         var panel = Place(new ImageNode("EditorSimulation", "ui_panel") { raycastTarget = true, visible = false }, canvas, BottomCentre, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(Width - 8, paletteHeight));
         m.simPanel = panel;
-        m.simTitle = Place(Text(panel, "SimulationTitle", "", 30, bold: true, TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(28, -14), new Vector2(760, 44));
-        m.simSummary = Place(Text(panel, "SimulationSummary", "", 20, align: TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(28, -58), new Vector2(880, 60));
+        m.simTitle = Place(Text(panel, "SimulationTitle", "", 30, bold: true, TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(40, -26), new Vector2(760, 44));
+        m.simSummary = Place(Text(panel, "SimulationSummary", "", 20, align: TextAlign.Left), panel, TopLeft, new Vector2(0, 1), new Vector2(40, -68), new Vector2(860, 60));
         var close = Place(new ButtonNode("SimulationCloseButton", "ui_close"), panel, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-14, -14), new Vector2(60, 60));
         close.onClick = m.CloseSimulation;
         var chartHeight = paletteHeight - 200;
