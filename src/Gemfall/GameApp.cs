@@ -35,6 +35,7 @@ public static class GameApp
         Board.BoardScene.Register();
         Meta.MenuScene.Register();
         Meta.FirstOpenScene.Register();
+        Editor.EditorScene.Register();
         SceneManager.sceneLoaded += Presentation.AudioManager.SceneLoaded;
     }
 

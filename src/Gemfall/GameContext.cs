@@ -47,6 +47,11 @@ public sealed class GameContext
     internal QuillmarManager.State quillmar = null!;
     internal Level? editorLevel;
     internal bool showingGDPR;
+    internal Editor.EditorManager.ServerList? editorServerList;
+    internal int editorLevelId;
+    internal string editorServerAddress = Editor.EditorManager.DefaultServerAddress;
+    internal Http.State http = null!;
+    internal readonly List<(InputFieldNode field, LabelNode label)> editorFieldTexts = new();
 
     // Controllers others reach by their static instance.
     internal GameManager? gameManager;
@@ -57,6 +62,7 @@ public sealed class GameContext
     internal Analytics? analytics;
     internal AdManager? adManager;
     internal Meta.MenuManager? menuManager;
+    internal Editor.EditorManager? editorManager;
 
     /// <summary>
     /// What the host does with a sequence that failed (it is already stopped and logged): the headless host
@@ -122,6 +128,12 @@ public sealed class GameContext
         audio = new AudioManager.State(audioRecorder);
         editorLevel = null;
         showingGDPR = false;
+        editorServerList = null;
+        editorLevelId = 0;
+        editorServerAddress = Editor.EditorManager.DefaultServerAddress;
+        http = new Http.State();
+        editorManager = null;
+        editorFieldTexts.Clear();
         contentRoot = null;
         gameManager = null;
         targetsManager = null;

@@ -61,6 +61,9 @@ internal static class Painters
             case "belt_straight": BoardPainter.BeltStraight(c); return true;
             case "belt_corner": BoardPainter.BeltCorner(c); return true;
             case "white": BoardPainter.White(c); return true;
+            case "editor_arrow": EditorPainter.SpawnArrow(c); return true;
+            case "editor_any": EditorPainter.AnyColour(c); return true;
+            case "editor_chameleon": EditorPainter.Chameleon(c); return true;
 
             case "ui_button": InterfacePainter.Button(c, Hex(0xFFC83A), Hex(0xFF7A1A), Hex(0xB8400A)); return true;
             case "ui_button_green": InterfacePainter.Button(c, Hex(0x9AF06A), Hex(0x2EA82A), Hex(0x1A6A1A)); return true;

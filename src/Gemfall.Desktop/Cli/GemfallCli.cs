@@ -55,6 +55,7 @@ internal static class GemfallCli
         root.Add(new ScriptCommand { output = output, error = error }.Build(c => toolCode = c));
         root.Add(new SoundsCommand { output = output, error = error }.Build(c => toolCode = c));
         root.Add(new EventsCommand { output = output, error = error }.Build(c => toolCode = c));
+        root.Add(new EditorCommand().Build(o => chosen = o));
 
         ParseResult parsed;
         try

@@ -21,6 +21,17 @@ internal static class PlayCommand
             if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{o.screenshot}: the folder {dir} does not exist");
         }
 
+        if (o.editor)
+        {
+            if (!DisplayCheck.HasDisplay())
+            {
+                error.WriteLine(DisplayCheck.NoDisplayMessage);
+                return GemfallCli.ExitUsage;
+            }
+            // The editor plays levels with a save of its own, so the player's coins and progress stay as they are.
+            return new WindowHost(o, new MemoryPreferenceStore(), output, error).Run();
+        }
+
         FilePreferenceStore store;
         try
         {

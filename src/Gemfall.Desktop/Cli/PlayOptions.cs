@@ -30,6 +30,9 @@ internal sealed class PlayOptions
     public bool autoplay;
     /// <summary>A play script to run in the window instead of taking the mouse and keyboard.</summary>
     public string? script;
+    /// <summary>Open the level editor instead of the game, on the level server at <see cref="server"/>.</summary>
+    public bool editor;
+    public string server = Editor.EditorManager.DefaultServerAddress;
 
     /// <summary>The user's data folder: ~/.local/share/Gemfall on Linux.</summary>
     public static string DefaultDataDir()

@@ -27,6 +27,8 @@ internal static class Keyboard
             if (Raylib.IsKeyPressedRepeat(key)) KeyInput.FeedKey(edit);
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch < 0x10000) KeyInput.FeedText(((char)ch).ToString());
+        KeyInput.FeedModifiers(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) TouchInput.FeedWheel(wheel);
     }

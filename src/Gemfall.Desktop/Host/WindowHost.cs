@@ -114,6 +114,7 @@ internal sealed class WindowHost
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         // Sound is made on a thread of its own once the art is in, so neither waits for the other.
         using var audio = Audio.RaylibAudioOutput.Open(m => error.WriteLine(m));
+        using var http = new HttpClientPort();
         audio.StartSynthesis();
         if (options.stats)
         {
@@ -160,7 +161,13 @@ internal sealed class WindowHost
                 warn = m => error.WriteLine(m),
             });
             // A named level opens the board directly; otherwise the game starts as a player's does, on the Menu.
-            if (options.level == null && options.levelFile == null) GameApp.Launch();
+            if (options.editor)
+            {
+                Http.port = http;
+                Editor.EditorManager.serverAddress = options.server;
+                Editor.EditorScene.Open();
+            }
+            else if (options.level == null && options.levelFile == null) GameApp.Launch();
             else GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
         }
 

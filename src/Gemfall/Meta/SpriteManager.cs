@@ -95,5 +95,6 @@ public sealed class SpriteManager
         "ui_music", "ui_music_off", "ui_sound", "ui_sound_off", "ui_settings", "hat_trick", "ui_video", "ui_sparkle",
         "ui_slot", "ui_count", "ui_button_purple", "ui_cross",
         "tuto_window", "tuto_arrow", "tuto_hand_0", "tuto_hand_1", "tuto_hand_2",
+        "editor_arrow", "editor_any", "editor_chameleon",
     };
 }

@@ -12,6 +12,7 @@ public static class KeyInput
         public readonly List<KeyEvent> fed = new();
         public readonly List<KeyEvent> frame = new();
         public readonly object gate = new();
+        public volatile bool shift, control;
     }
 
     private static State S => GameContext.Current.keys;
@@ -33,6 +34,19 @@ public static class KeyInput
         if (key == EditKey.None) return;
         var s = S;
         lock (s.gate) s.fed.Add(new KeyEvent('\0', key));
+    }
+
+    /// <summary>A Shift key is held (the editor's tools remove instead of place).</summary>
+    public static bool shift => S.shift;
+    /// <summary>A Control key is held (the editor's wheel changes colours instead of strengths).</summary>
+    public static bool control => S.control;
+
+    /// <summary>Sets the modifier keys as the host sees them now.</summary>
+    public static void FeedModifiers(bool shiftHeld, bool controlHeld)
+    {
+        var s = S;
+        s.shift = shiftHeld;
+        s.control = controlHeld;
     }
 
     /// <summary>True when the key was fed for this frame.</summary>
