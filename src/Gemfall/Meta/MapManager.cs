@@ -73,6 +73,8 @@ public sealed class MapManager : Component
     public Vector2[][] flagPos = null!;
     public readonly float[] lastFramesSpeeds = new float[lastFrameCount];
     public int lastFrame;
+    /// <summary>The intro scroll while it runs.</summary>
+    public Sequence? introScroll;
 
     /// <summary>Builds the map's node and its block template under <paramref name="parent"/>; the map starts when the component wakes.</summary>
     public static MapManager Create(Node parent, int siblingIndex = -1)
@@ -170,9 +172,9 @@ public sealed class MapManager : Component
 
     public override void Start()
     {
-        // 5. the intro scroll and the avatar's bob
-        RunSequence(IntroScroll());
-        RunSequence(AvatarBobbing());
+        // 5. the intro scroll and the avatar's bob; kept sequences, so the intro's end leaves the idle Menu without a single allocation
+        introScroll = StartSequence(IntroScroll());
+        StartSequence(AvatarBobbing());
     }
 
     public override void OnDestroy()
@@ -309,6 +311,7 @@ public sealed class MapManager : Component
     public void Push(float distance)
     {
         if (distance == 0) return;
+        StopSequence(introScroll);
         var left = mapMoving && MathF.Sign(mapSpeed) == MathF.Sign(distance) ? mapSpeed * mapSpeed / (2 * Braking) : 0;
         mapSpeed = MathF.Sign(distance) * MathF.Sqrt(2 * Braking * (left + MathF.Abs(distance)));
         mapGoingUp = mapSpeed > 0;

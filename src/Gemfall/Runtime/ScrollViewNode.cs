@@ -112,14 +112,19 @@ public class ScrollViewNode : Node
 
     internal void DragBy(float startOffset, float localDeltaY)
     {
-        var raw = startOffset + localDeltaY;
-        if (movementType == ScrollMovement.Elastic)
-        {
-            var max = maxOffset;
-            if (raw < 0) raw = -Rubber(-raw, size.Y);
-            else if (raw > max) raw = max + Rubber(raw - max, size.Y);
-        }
-        scrollOffset = raw;
+        var movement = movementType;
+        scrollOffset = Follow(startOffset + localDeltaY);
+        // The owner may turn the view elastic as it reaches an edge: the finger then pulls against it at once.
+        if (movementType != movement) scrollOffset = Follow(startOffset + localDeltaY);
+    }
+
+    private float Follow(float raw)
+    {
+        if (movementType != ScrollMovement.Elastic) return raw;
+        var max = maxOffset;
+        if (raw < 0) return -Rubber(-raw, size.Y);
+        if (raw > max) return max + Rubber(raw - max, size.Y);
+        return raw;
     }
 
     // The further past the edge, the less the content follows the finger, never beyond one viewport.
