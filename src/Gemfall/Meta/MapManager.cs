@@ -312,8 +312,12 @@ public sealed class MapManager : Component
     {
         if (distance == 0) return;
         StopSequence(introScroll);
-        var left = mapMoving && MathF.Sign(mapSpeed) == MathF.Sign(distance) ? mapSpeed * mapSpeed / (2 * Braking) : 0;
-        mapSpeed = MathF.Sign(distance) * MathF.Sqrt(2 * Braking * (left + MathF.Abs(distance)));
+        var dt = GameTime.deltaTime > 0 ? GameTime.deltaTime : 1 / 30f;
+        // Frame by frame the coast covers v²/2b plus half a frame at v: solved for v.
+        var half = Braking * dt / 2;
+        var v = MathF.Abs(mapSpeed);
+        var left = mapMoving && MathF.Sign(mapSpeed) == MathF.Sign(distance) ? v * v / (2 * Braking) + v * dt / 2 : 0;
+        mapSpeed = MathF.Sign(distance) * (-half + MathF.Sqrt(half * half + 2 * Braking * (left + MathF.Abs(distance))));
         mapGoingUp = mapSpeed > 0;
         mapMoving = true;
     }
