@@ -341,8 +341,10 @@ public sealed class MapManager : Component
     /// </summary>
     public void ReorderMapBlocks(bool force)
     {
-        var l = levelPerBlock;
         var current = SaveManager.playerData?.level ?? 1;
+        // The upper block first catches up with this frame's move, or a block moved on top of it would
+        // land a frame's travel short and leave a strip of the screen bare.
+        AdjusteAboveBlock();
         if (mapSpeed > 0 || force)
         {
             // A fast fling may cross more than one block in a frame.
@@ -408,7 +410,9 @@ public sealed class MapManager : Component
             var dt = GameTime.deltaTime;
             mapSpeed += 30 * dt;
             mapBlocks[0].rect.anchoredPosition += new Vector2(0, mapSpeed * dt);
-            ReorderMapBlocks(true);
+            // Only the jump above needs both checks. Moving down, the forced upward check would undo the
+            // downward one frame after frame while a block taller than the screen leaves the spare above or below.
+            ReorderMapBlocks(false);
             AdjusteAboveBlock();
             t += 0.3f * dt;
             yield return null;

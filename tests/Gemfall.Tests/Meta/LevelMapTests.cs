@@ -364,4 +364,63 @@ public class LevelMapTests
         host.Step(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(14)]
+    [InlineData(22)]
+    [InlineData(40)]
+    public void The_intro_recycles_a_block_only_when_one_leaves_the_screen_and_allocates_nothing_after_its_jump(int level)
+    {
+        var host = MenuFixture.Menu(level: level);
+        var swaps = 0;
+        var lower = M.mapBlocks[0];
+        var bytes = 0L;
+        for (var i = 0; i < 110; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (M.mapBlocks[0] != lower) swaps++;
+            lower = M.mapBlocks[0];
+            // the screen is always covered
+            Assert.True(M.mapBlocks[0].rect.anchoredPosition.Y <= 0.01f, $"frame {i}: lower block at {M.mapBlocks[0].rect.anchoredPosition.Y}");
+            Assert.True(M.mapBlocks[1].rect.anchoredPosition.Y + M.heightMapSprite >= M.screenSizeUI.Y - 0.01f, $"frame {i}: upper block at {M.mapBlocks[1].rect.anchoredPosition.Y}");
+        }
+        // scrolling down 170 units passes at most one block edge
+        Assert.InRange(swaps, 0, 1);
+        Assert.True(bytes < 2000, $"{bytes} bytes");
+    }
+
+    [Theory]
+    [InlineData(-150f)]
+    [InlineData(150f)]
+    public void Fast_flings_keep_the_screen_covered_by_the_two_blocks_in_every_frame(float step)
+    {
+        var host = Map(60);
+        for (var fling = 0; fling < 6; fling++)
+        {
+            var at = OnMap(host);
+            host.PressAt(at);
+            for (var s = 1; s <= 3; s++)
+            {
+                host.MoveTo(at + new Vector2(0, s * step));
+                AssertCovered();
+            }
+            host.Release();
+            for (var f = 0; f < 15; f++)
+            {
+                AssertCovered();
+                host.Step();
+            }
+        }
+    }
+
+    private static void AssertCovered()
+    {
+        var lower = M.mapBlocks[0].rect.anchoredPosition.Y;
+        var upper = M.mapBlocks[1].rect.anchoredPosition.Y;
+        Assert.Equal(lower + M.heightMapSprite, upper, 2);
+        Assert.True(lower <= 0.01f, $"the bottom of the screen is bare up to {lower}");
+        Assert.True(upper + M.heightMapSprite >= M.screenSizeUI.Y - 0.01f, $"the top of the screen is bare from {upper + M.heightMapSprite}");
+    }
 }
