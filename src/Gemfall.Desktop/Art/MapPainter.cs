@@ -22,8 +22,8 @@ internal static class MapPainter
     {
         new(Hex(0x9BE264), Hex(0x4FAE3C), Hex(0xF2DC96), Hex(0x3E9E3A), Hex(0x1E6A2A)),
         new(Hex(0x8FDC7A), Hex(0x3FAA5A), Hex(0xFBE6A8), Hex(0x2EA05A), Hex(0x13683A)),
-        new(Hex(0xE8C060), Hex(0xB9802E), Hex(0xF0D094), Hex(0xE0782A), Hex(0x9A3A16)),
-        new(Hex(0xF4F8FF), Hex(0xB4C6E6), Hex(0xE6ECF8), Hex(0x3E8A7A), Hex(0x1A4A48)),
+        new(Hex(0xC8D86A), Hex(0x8AA43A), Hex(0xF0D094), Hex(0xF2782A), Hex(0xA8321A)),
+        new(Hex(0xF6FAFF), Hex(0xA6BCE4), Hex(0xDCE6F6), Hex(0x2E7A6A), Hex(0x123E3C)),
     };
 
     /// <summary>A spot position in the art's units of block <paramref name="k"/>, shifted by whole blocks.</summary>
@@ -93,7 +93,7 @@ internal static class MapPainter
         {
             var d = float.MaxValue;
             for (var i = 0; i < road.Count - 1; i++) d = MathF.Min(d, SegmentDistance(p, road[i], road[i + 1]));
-            d -= 0.14f;
+            d -= 0.16f;
             foreach (var (c, r) in blobs) d = MathF.Min(d, Vector2.Distance(p, c) - r);
             // A ragged coast, the same in every block at the same place of the whole map.
             var g = GlobalY(k, p.Y);
@@ -127,14 +127,15 @@ internal static class MapPainter
                 var g = GlobalY(k, p.Y);
                 var theme = ThemeAt(g);
                 Vector4 c;
-                var wave = PeriodicFbm(p.X * 14, g * 14 * 1.2f, 4 * 14 * 1.2f > 0 ? (int)(4 * 14) : 1);
+                // Every scale up the map is a whole number of cells per block, so the pattern wraps after four blocks.
+                var wave = PeriodicFbm(p.X * 14, g * 17, 4 * 17);
                 var sea = Mix(Hex(0x2F86D6), Hex(0x1B5FB0), PeriodicFbm(p.X * 3, g * 3, 12));
                 var ripple = Smooth(0.62f, 0.7f, wave) * (1 - Smooth(0.7f, 0.78f, wave));
-                sea = Mix(sea, Hex(0x8ED8FF), ripple * 0.35f);
+                sea = Mix(sea, Hex(0x8ED8FF), ripple * 0.18f);
                 var shallow = 1 - Smooth(0, 0.07f, d);
                 c = Mix(sea, Hex(0x6FD6F0), shallow * 0.85f);
                 // a foam line off the coast
-                var foam = Smooth(0.012f, 0.004f, MathF.Abs(d - 0.018f - 0.006f * MathF.Sin(g * 40 + p.X * 30)));
+                var foam = Smooth(0.012f, 0.004f, MathF.Abs(d - 0.018f - 0.006f * MathF.Sin(g * MathF.Tau * 6 + p.X * 30)));
                 c = Mix(c, Palette.White, foam * 0.7f);
                 if (d < px)
                 {
@@ -152,38 +153,52 @@ internal static class MapPainter
             }
         });
 
-        // The road: a dotted trail between the spots.
-        var step = 0.045f;
-        var travelled = 0f;
-        var next = 0f;
-        for (var i = 0; i < road.Count - 1; i++)
+        // The road: a dotted trail between the spots, spaced evenly within each stretch from spot to spot,
+        // so the blocks on both sides of a seam put the same dots in the same places.
+        const int perSegment = 14;
+        for (var from = 0; from + perSegment < road.Count; from += perSegment)
         {
-            var a = road[i]; var b = road[i + 1];
-            var len = Vector2.Distance(a, b);
-            while (next <= travelled + len)
+            var length = 0f;
+            for (var i = from; i < from + perSegment; i++) length += Vector2.Distance(road[i], road[i + 1]);
+            var dots = Math.Max(1, (int)MathF.Round(length / 0.045f));
+            var spacing = length / dots;
+            var travelled = 0f;
+            var next = spacing * 0.5f;
+            for (var i = from; i < from + perSegment; i++)
             {
-                var q = a + (b - a) * ((next - travelled) / MathF.Max(len, 1e-6f));
-                next += step;
-                if (q.Y < -0.02f || q.Y > aspect + 0.02f) continue;
-                if (NearSpot(q, spots, k)) continue;
-                var dot = Shape.Ellipse(q.X, q.Y, 0.017f, 0.013f);
-                cv.Fill(dot.Translate(0, 0.006f), new Vector4(0.1f, 0.06f, 0.02f, 0.35f));
-                cv.Fill(dot, Vertical(q.Y - 0.013f, Hex(0xFFF6DA), q.Y + 0.013f, Hex(0xE8C488)));
-                cv.Fill(dot.Stroke(cv.Pixel * 0.8f), Hex(0x8A5A2A, 0.8f));
+                var a = road[i]; var b = road[i + 1];
+                var len = Vector2.Distance(a, b);
+                while (next <= travelled + len)
+                {
+                    var q = a + (b - a) * ((next - travelled) / MathF.Max(len, 1e-6f));
+                    next += spacing;
+                    if (q.Y < -0.04f || q.Y > aspect + 0.04f) continue;
+                    if (NearSpot(q, spots, k)) continue;
+                    var dot = Shape.Ellipse(q.X, q.Y, 0.017f, 0.013f);
+                    cv.Fill(dot.Translate(0, 0.006f), new Vector4(0.1f, 0.06f, 0.02f, 0.35f));
+                    cv.Fill(dot, Vertical(q.Y - 0.013f, Hex(0xFFF6DA), q.Y + 0.013f, Hex(0xE8C488)));
+                    cv.Fill(dot.Stroke(cv.Pixel * 0.8f), Hex(0x8A5A2A, 0.8f));
+                }
+                travelled += len;
             }
-            travelled += len;
         }
 
         // Trees and rocks on open land, away from the road, the spots and the block's edges.
-        for (var gy = 0; gy < 26; gy++)
-        for (var gx = 0; gx < 12; gx++)
+        var placed = new List<Vector2>();
+        for (var gy = 0; gy < 40; gy++)
+        for (var gx = 0; gx < 18; gx++)
         {
             var h = Hash(gx, gy + 100 * k, 11);
-            if (h > 0.55f) continue;
-            var p = new Vector2((gx + 0.2f + 0.6f * Hash(gx, gy, 3 + k)) / 12f, (gy + 0.2f + 0.6f * Hash(gx, gy, 7 + k)) / 26f * aspect);
-            if (p.Y < 0.07f || p.Y > aspect - 0.07f) continue;
-            if (LandAt(p) > -0.045f) continue;
-            if (RoadDistance(p, road) < 0.075f || NearSpot(p, spots, k, 0.12f)) continue;
+            if (h > 0.7f) continue;
+            var p = new Vector2((gx + 0.15f + 0.7f * Hash(gx, gy, 3 + k)) / 18f, (gy + 0.15f + 0.7f * Hash(gx, gy, 7 + k)) / 40f * aspect);
+            // Whole trees only: a palm's leaves reach well above its foot, its shadow a little below.
+            if (p.Y < 0.13f || p.Y > aspect - 0.08f) continue;
+            if (LandAt(p) > -0.04f) continue;
+            if (RoadDistance(p, road) < 0.062f || NearSpot(p, spots, k, 0.11f)) continue;
+            var crowded = false;
+            foreach (var q in placed) crowded |= Vector2.Distance(p, q) < 0.05f;
+            if (crowded) continue;
+            placed.Add(p);
             if (NearLandmark(p, k)) continue;
             var theme = ThemeAt(GlobalY(k, p.Y));
             var size = 0.028f + 0.018f * Hash(gx, gy, 19);

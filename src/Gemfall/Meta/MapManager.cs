@@ -132,8 +132,8 @@ public sealed class MapManager : Component
             b.rect.SetParent(mapContainer, 0);
             b.rect.sizeDelta = new Vector2(screenSizeUI.X, heightMapSprite);
             b.rect.anchoredPosition = new Vector2(0, (heightMapSprite - paddingBlock) * i);
-            // A sliver taller than the block, so no seam shows between neighbours.
-            b.mapImg = b.rect.AddChild(new ImageNode("MapImage", mapSprites[blockNumber % 4]) { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = new Vector2(0, 3) });
+            // Exactly the block: the artwork runs on into the next block's, so any overlap would show as a step.
+            b.mapImg = b.rect.AddChild(new ImageNode("MapImage", mapSprites[blockNumber % 4]) { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero });
             var layout = b.rect.AddChild(new Node("Layout") { anchorMin = Vector2.Zero, anchorMax = Vector2.One, pivot = Vector2.Zero, sizeDelta = Vector2.Zero });
             b.levelTxts = new LabelNode[levelPerBlock];
             b.levelRects = new Node[levelPerBlock];
