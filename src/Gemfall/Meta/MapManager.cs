@@ -82,7 +82,7 @@ public sealed class MapManager : Component
         var root = new Node(ObjectName) { raycastTarget = true, clipChildren = true };
         root.SetParent(parent, siblingIndex);
         root.Stretch();
-        var container = root.AddChild(new Node(ContainerName) { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero });
+        var container = root.AddChild(new Node(ContainerName) { anchorMin = new Vector2(0.5f, 0), anchorMax = new Vector2(0.5f, 0), pivot = new Vector2(0.5f, 0) });
         var template = root.AddChild(new Node("MapBlockTemplate") { visible = false });
         template.AddChild(new ImageNode("MapImage"));
         for (var k = 0; k < MapLayouts.Count; k++)
@@ -103,7 +103,9 @@ public sealed class MapManager : Component
         // 1. spots per block, the screen, the block of the current level
         levelPerBlock = layouts[0].Descendants().Count();
         screenPx = Engine.screenSize;
-        screenSizeUI = new Vector2(screenPx.X / screenPx.Y * 1000, 1000);
+        // Two blocks cover the screen only when a block is at least as tall as it: on a narrower screen
+        // the map keeps the artwork's proportions at full height and its sides fall outside the screen.
+        screenSizeUI = new Vector2(MathF.Max(screenPx.X / screenPx.Y, originalSpriteSize.X / originalSpriteSize.Y) * 1000, 1000);
         FitContainer();
         currentBlockIdx = (level - 1) / levelPerBlock;
 
@@ -322,7 +324,8 @@ public sealed class MapManager : Component
         mapMoving = true;
     }
 
-    private Vector2 ToInterface(Vector2 screen) => new(screen.X / screenPx.X * screenSizeUI.X, screen.Y / screenPx.Y * screenSizeUI.Y);
+    // Heights are the map's; across, the map may be wider than the screen, centred on it.
+    private Vector2 ToInterface(Vector2 screen) => new((screen.X / screenPx.X - 0.5f) * screenPx.X / screenPx.Y * screenSizeUI.Y + screenSizeUI.X / 2, screen.Y / screenPx.Y * screenSizeUI.Y);
 
     private bool IsOnMap(Node? hit)
     {

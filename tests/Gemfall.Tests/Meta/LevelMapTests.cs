@@ -392,11 +392,20 @@ public class LevelMapTests
     }
 
     [Theory]
-    [InlineData(-150f)]
-    [InlineData(150f)]
-    public void Fast_flings_keep_the_screen_covered_by_the_two_blocks_in_every_frame(float step)
+    [InlineData(-150f, 540, 960)]
+    [InlineData(150f, 540, 960)]
+    // narrower than the artwork: its sides fall off the screen, the height still covers it
+    [InlineData(-150f, 360, 960)]
+    [InlineData(150f, 360, 960)]
+    [InlineData(-150f, 600, 800)]
+    public void Fast_flings_keep_the_screen_covered_by_the_two_blocks_in_every_frame(float step, int width, int height)
     {
-        var host = Map(60);
+        var host = MenuFixture.Menu(level: 60, width: width, height: height);
+        for (var i = 0; i < 120; i++)
+        {
+            host.Step();
+            AssertCovered();
+        }
         for (var fling = 0; fling < 6; fling++)
         {
             var at = OnMap(host);
