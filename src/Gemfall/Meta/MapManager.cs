@@ -121,7 +121,7 @@ public sealed class MapManager : Component
             for (var j = 0; j < levelPerBlock; j++) flagPos[k][j] = layouts[k].Children[j].anchoredPosition * unit;
         }
 
-        avatarRect = new Node(AvatarName) { sizeDelta = new Vector2(110, 130), anchoredPosition = new Vector2(0, 80) };
+        avatarRect = new Node(AvatarName) { sizeDelta = new Vector2(88, 104), anchoredPosition = new Vector2(0, 80) };
         avatarImg = avatarRect.AddChild(new ImageNode("MapAvatarImage", "map_avatar"));
         avatarImg.Stretch();
         avatarImg.visible = true;
