@@ -206,7 +206,7 @@ public class LevelGridTests
         StaticData.showPreLevelPopup = true;
         var shown = StaticData.loadedLevel;
         host.TapNode(LevelBtn.NameOf(id));
-        Assert.Equal(opens, Gemfall.Runtime.Engine.Find<LoadingCanvas>() != null);
+        Assert.Equal(opens, MenuFixture.LevelOpened);
         if (opens)
         {
             Assert.Equal(id, StaticData.loadedLevel!.id);
@@ -232,6 +232,6 @@ public class LevelGridTests
         host.MoveTo(at + new Vector2(0, 40));
         host.MoveTo(at);
         host.Release();
-        Assert.Null(Gemfall.Runtime.Engine.Find<LoadingCanvas>());
+        Assert.False(MenuFixture.LevelOpened);
     }
 }

@@ -223,7 +223,7 @@ public class LevelMapTests
         var host = Map(level);
         StaticData.showPreLevelPopup = true;
         host.TapNode(MapManager.NameOf(spot));
-        Assert.Equal(opens, Gemfall.Runtime.Engine.Find<LoadingCanvas>() != null);
+        Assert.Equal(opens, MenuFixture.LevelOpened);
         if (opens)
         {
             Assert.Equal(spot, StaticData.loadedLevel!.id);
@@ -243,7 +243,7 @@ public class LevelMapTests
         var (min, max) = spot.LocalRect;
         host.PressAt(spot.LocalToWorld((min + max) / 2));
         host.Release();
-        Assert.Null(Gemfall.Runtime.Engine.Find<LoadingCanvas>());
+        Assert.False(MenuFixture.LevelOpened);
     }
 
     [Fact]
@@ -255,7 +255,7 @@ public class LevelMapTests
         host.PressAt(spot.LocalToWorld((min + max) / 2));
         host.Step(12);
         host.Release();
-        Assert.Null(Gemfall.Runtime.Engine.Find<LoadingCanvas>());
+        Assert.False(MenuFixture.LevelOpened);
     }
 
     [Theory]
