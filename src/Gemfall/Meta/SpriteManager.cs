@@ -96,5 +96,9 @@ public sealed class SpriteManager
         "ui_slot", "ui_count", "ui_button_purple", "ui_cross",
         "tuto_window", "tuto_arrow", "tuto_hand_0", "tuto_hand_1", "tuto_hand_2",
         "editor_arrow", "editor_any", "editor_chameleon",
+        // the level selectors
+        "levelbtn_0", "levelbtn_1", "levelbtn_2", "levelbtn_3", "levelbtn_current", "levelbtn_locked", "ui_map", "ui_grid",
+        "map_block_0", "map_block_1", "map_block_2", "map_block_3", "map_spot_done", "map_spot_current", "map_spot_locked",
+        "map_stars_1", "map_stars_2", "map_stars_3", "map_avatar",
     };
 }
