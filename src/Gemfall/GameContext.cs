@@ -56,6 +56,7 @@ public sealed class GameContext
     internal Analytics? analytics;
     internal AdManager? adManager;
     internal Meta.MenuManager? menuManager;
+    internal BonusManager? bonusManager;
 
     /// <summary>
     /// What the host does with a sequence that failed (it is already stopped and logged): the headless host
@@ -129,6 +130,7 @@ public sealed class GameContext
         analytics = null;
         adManager = null;
         menuManager = null;
+        bonusManager = null;
         engine = new Engine.State(screen);
     }
 }

@@ -10,7 +10,7 @@ namespace Gemfall.Desktop.Native;
 /// whose answers are kept in the preference store, and the remote configuration comes from a file.
 /// It draws with engine nodes on a persistent canvas above every scene.
 /// </summary>
-public sealed class DesktopNativeLibrary : INativeLibrary
+public sealed class DesktopNativeLibrary : INativeLibrary, IAnalyticsService
 {
     public const string OverlayName = "NativeOverlay";
     /// <summary>Preference keys of the dialogs' answers: the stars given (0 for no thanks), and 1 allowed / 0 refused.</summary>
@@ -55,10 +55,21 @@ public sealed class DesktopNativeLibrary : INativeLibrary
         if (options.ads != AdsMode.Off) LoadAd();
     }
 
+    /// <summary>
+    /// Makes the stand-in, which is also the analytics service: its events go to the same file as the
+    /// native ones, in the order they happen.
+    /// </summary>
+    public static DesktopNativeLibrary Create(DesktopNativeOptions options)
+    {
+        var native = new DesktopNativeLibrary(options);
+        QuillmarManager.analyticsService = native;
+        return native;
+    }
+
     /// <summary>Makes the stand-in the native library the bridge creates, and starts the bridge (the first start wins).</summary>
     public static void Install(DesktopNativeOptions options)
     {
-        QuillmarManager.createNativeObject = _ => new DesktopNativeLibrary(options);
+        QuillmarManager.createNativeObject = _ => Create(options);
         QuillmarManager.Initialize();
     }
 
@@ -74,6 +85,11 @@ public sealed class DesktopNativeLibrary : INativeLibrary
         if (AnalyticsCalls.TryGetValue(method, out var names)) events.Append(method, names, args);
         else if (!Quiet.Contains(method)) GameLog.Log($"The desktop native library has no method {method}.");
     }
+
+    public void Design(string eventName, float value) => events.Append("AnalyticsDesign", ["name", "value"], [eventName, value]);
+
+    public void WebAnalytics(string page, string category, string action, int amount) =>
+        events.Append("LogWebAnalytics", ["page", "category", "action", "amount"], [page, category, action, amount]);
 
     public int CallInt(string method, params object[] args)
     {

@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Gemfall.Desktop.Native;
 
 /// <summary>
-/// Native analytics events as JSON lines: {"time": "...Z", "call": "LogFirebaseEventLevelStart", "level": 12}.
+/// Analytics events as JSON lines: {"time": "...Z", "call": "LogFirebaseEventLevelStart", "level": 12}, and the
+/// analytics service's {"call": "AnalyticsDesign", "name": "level_start:00:0012", "value": 1}.
 /// A file that cannot be written costs one warning line; the game goes on.
 /// </summary>
 internal sealed class EventsFile(string path, Action<string> warn)
@@ -29,6 +30,7 @@ internal sealed class EventsFile(string path, Action<string> warn)
                 switch (args[i])
                 {
                     case int n: w.WriteNumber(name, n); break;
+                    case float f: w.WriteNumber(name, f); break;
                     case string s: w.WriteString(name, s); break;
                     case bool b: w.WriteBoolean(name, b); break;
                     default: w.WriteString(name, Convert.ToString(args[i], System.Globalization.CultureInfo.InvariantCulture)); break;

@@ -7,8 +7,8 @@ namespace Gemfall.Services;
 
 /// <summary>
 /// The long-lived analytics object the bridge creates, named "QuillmarManager" so the native library
-/// reaches it. It keeps the remote configuration. The analytics service and the web analytics client
-/// are not connected in this build: their events stop here.
+/// reaches it. It keeps the remote configuration, and records the design events and web analytics it
+/// is given before handing them to the host's analytics service (<see cref="QuillmarManager.analyticsService"/>).
 /// </summary>
 public sealed class Analytics : Component
 {
@@ -55,9 +55,30 @@ public sealed class Analytics : Component
         }
     }
 
-    public void LogWebAnalytics(string page, string category, string action, int amount) { }
+    /// <summary>One design event as the game sent it.</summary>
+    public readonly record struct DesignEvent(string name, float value);
+
+    /// <summary>Events kept for tests and tools; past this many the host's service still gets every one.</summary>
+    public const int RecordLimit = 4096;
+
+    /// <summary>The design events of this process, in order (up to <see cref="RecordLimit"/>).</summary>
+    public readonly List<DesignEvent> designEvents = new();
+    /// <summary>The web analytics pages and events, "page|category|action|amount", in order (up to <see cref="RecordLimit"/>).</summary>
+    public readonly List<string> webEvents = new();
+
+    public void LogWebAnalytics(string page, string category, string action, int amount)
+    {
+        if (webEvents.Count < RecordLimit) webEvents.Add(string.Create(CultureInfo.InvariantCulture, $"{page}|{category}|{action}|{amount}"));
+        QuillmarManager.analyticsService?.WebAnalytics(page, category, action, amount);
+    }
+
     public void AnalyticsProgression(string status, string progression01, string progression02, string progression03, int score) { }
-    public void AnalyticsDesign(string eventName, float eventValue) { }
+
+    public void AnalyticsDesign(string eventName, float eventValue)
+    {
+        if (designEvents.Count < RecordLimit) designEvents.Add(new DesignEvent(eventName, eventValue));
+        QuillmarManager.analyticsService?.Design(eventName, eventValue);
+    }
     public void AnalyticsAddCurrency(string currency, float amount, string where, string how) { }
     public void AnalyticsLoseCurrency(string currency, float amount, string where, string how) { }
     public void AnalyticsError(bool isCritical, string message) { }

@@ -18,6 +18,7 @@ public static class QuillmarManager
         public OnRewardedCompleted? onRewardedCompleted;
         public Func<string, INativeLibrary?> createNativeObject = NoNativeLibrary;
         public readonly List<string> calls = new();
+        public IAnalyticsService? analyticsService;
     }
 
     private static State S => GameContext.Current.quillmar;
@@ -39,6 +40,9 @@ public static class QuillmarManager
     /// or not there was a native object to take them (what the game asked for, for tests and tools).
     /// </summary>
     public static List<string> calls => S.calls;
+
+    /// <summary>The host's analytics service: design events and screen views reach it after the game has recorded them.</summary>
+    public static IAnalyticsService? analyticsService { get => S.analyticsService; set => S.analyticsService = value; }
 
     private static INativeLibrary? NoNativeLibrary(string className) => null;
 

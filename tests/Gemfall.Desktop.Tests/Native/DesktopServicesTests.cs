@@ -17,6 +17,8 @@ public class DesktopServicesTests : NativeTest
         QuillmarManager.LogFirebaseEvent("D3");
         QuillmarManager.SetFirebaseUserProperty("tier", "gold \"vip\"");
         QuillmarManager.Vibrate(40);
+        QuillmarManager.AnalyticsDesign("level_start:00:0012", 1);
+        QuillmarManager.LogWebAnalytics("Level 12", "", "", 0);
 
         var lines = File.ReadAllLines(tmp.File("events.jsonl"));
         var seen = lines.Select(l =>
@@ -32,6 +34,8 @@ public class DesktopServicesTests : NativeTest
             "call=LogFirebaseEventSpendVirtualCurrency amount=30",
             "call=LogFirebaseEvent name=D3",
             "call=SetFirebaseUserProperty property=tier value=gold \"vip\"",
+            "call=AnalyticsDesign name=level_start:00:0012 value=1",
+            "call=LogWebAnalytics page=Level 12 category= action= amount=0",
         ], seen);
         Assert.Empty(warnings);
     }

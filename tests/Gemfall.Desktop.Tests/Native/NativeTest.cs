@@ -24,7 +24,7 @@ public abstract class NativeTest : IDisposable
             warn = warnings.Add,
             interstitialIntervalSeconds = interstitialInterval,
         };
-        QuillmarManager.createNativeObject = _ => native = new DesktopNativeLibrary(o);
+        QuillmarManager.createNativeObject = _ => native = DesktopNativeLibrary.Create(o);
         QuillmarManager.Initialize();
     }
 
