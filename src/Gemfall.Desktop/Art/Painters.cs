@@ -101,6 +101,7 @@ internal static class Painters
             case "ui_count": PopupPainter.Count(c); return true;
             case "ui_button_purple": PopupPainter.PurpleButton(c); return true;
             case "ui_cross": PopupPainter.Cross(c); return true;
+            case "ui_rays": PopupPainter.Rays(c); return true;
         }
         return false;
     }

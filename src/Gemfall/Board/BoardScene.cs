@@ -91,7 +91,7 @@ public static class BoardScene
         bonuses.topUIimg = top;
         bonuses.targetContainerUI = targets;
         bonuses.bgImg = background;
-        manager.tapToSkipLabel = new LabelNode("TapToSkip", Loc.Get("TAP_TO_SKIP")) { sizeDelta = new Vector2(500, 50) };
+        manager.tapToSkipLabel = new LabelNode("TapToSkip", Loc.Get("TAP_TO_SKIP")) { sizeDelta = new Vector2(500, 56), fontSize = 40, bold = true };
         manager.tapToSkipLabel.SetParent(grid);
         manager.mainUILayer = Layer(ui, "MainUI");
         manager.mainUILayer.Stretch();
@@ -100,6 +100,7 @@ public static class BoardScene
 
         var targetsManager = targets.AddComponent(new TargetsManager { targetContainer = targets });
         var score = ui.AddChild("ScoreManager").AddComponent<ScoreManager>();
+        bonuses.scoreUI = score.node;
         var effects = fx.AddComponent<EffectsManager>();
         manager.TargetManager = targetsManager;
         manager.ScoreManager = score;

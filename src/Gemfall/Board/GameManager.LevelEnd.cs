@@ -66,6 +66,8 @@ public sealed partial class GameManager
         var count = convertibleCells.Count;
 
         hasSkippedFinalAnim = false;
+        // The bonuses are over with the level: the tap-to-skip line takes their place.
+        bonusTitleBar.visible = false;
         tapToSkipLabel.visible = true;
         RunSequence(CheckSkipAction());
 

@@ -35,6 +35,8 @@ public sealed class BonusManager : Component
     public bool inBuyContainer;
     public Node topUI = null!, bottomUI = null!, targetContainerUI = null!;
     public ImageNode topUIimg = null!, bgImg = null!;
+    /// <summary>The score bar under the top bar; it makes way for the title banner while a bonus is armed.</summary>
+    public Node? scoreUI;
     /// <summary>Swing of the hammer and pulse of the other two: out and back.</summary>
     public Curve hammerSwingAC = Curve.Bump;
     public string hammerLoc = Loc.Get("HAMMER_USE"), crossHammerLoc = Loc.Get("CROSS_HAMMER_USE"), magicLoc = Loc.Get("MAGIC_USE");
@@ -142,6 +144,7 @@ public sealed class BonusManager : Component
             if (child != targetContainerUI) child.visible = false;
         foreach (var child in bottomUI.Children)
             if (child != bonusBtnTrans[i]) child.visible = false;
+        if (scoreUI != null) scoreUI.visible = false;
         topBarSprite ??= topUIimg.sprite;
         topUIimg.sprite = null;
         bgImg.tint = new Rgba(0.5f, 0.5f, 0.5f, 1);
@@ -176,6 +179,7 @@ public sealed class BonusManager : Component
         foreach (var child in topUI.Children) child.visible = true;
         foreach (var child in bottomUI.Children) child.visible = true;
         if (topBarSprite != null) topUIimg.sprite = topBarSprite;
+        if (scoreUI != null) scoreUI.visible = true;
         bgImg.tint = Rgba.White;
         PSRect.visible = false;
     }
