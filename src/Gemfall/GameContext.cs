@@ -66,6 +66,7 @@ public sealed class GameContext
     internal Meta.MapManager? mapManager;
     /// <summary>The Menu shows the level map (else the level grid); kept across visits to the Menu.</summary>
     internal bool menuShowsMap = true;
+    internal BonusManager? bonusManager;
 
     /// <summary>
     /// What the host does with a sequence that failed (it is already stopped and logged): the headless host
@@ -148,6 +149,7 @@ public sealed class GameContext
         menuManager = null;
         mapManager = null;
         menuShowsMap = true;
+        bonusManager = null;
         engine = new Engine.State(screen);
     }
 }

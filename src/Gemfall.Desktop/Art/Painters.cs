@@ -118,6 +118,7 @@ internal static class Painters
             case "levelbtn_locked": MapPainter.LevelButton(c, "locked", 0); return true;
             case "ui_map": MapPainter.MapIcon(c); return true;
             case "ui_grid": MapPainter.GridIcon(c); return true;
+            case "ui_rays": PopupPainter.Rays(c); return true;
         }
         return false;
     }

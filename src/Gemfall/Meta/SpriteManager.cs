@@ -93,7 +93,7 @@ public sealed class SpriteManager
         "ui_button", "ui_button_green", "ui_bar_back", "ui_bar_fill", "ui_panel", "ui_topbar", "ui_round", "ui_star", "ui_star_empty", "ui_tick", "background", "board_back", "white",
         "menu_background", "loading_cover", "logo", "ui_spinner", "ui_button_gray", "ui_close", "ui_coinbar", "ui_plus",
         "ui_music", "ui_music_off", "ui_sound", "ui_sound_off", "ui_settings", "hat_trick", "ui_video", "ui_sparkle",
-        "ui_slot", "ui_count", "ui_button_purple", "ui_cross",
+        "ui_slot", "ui_count", "ui_button_purple", "ui_cross", "ui_rays",
         "tuto_window", "tuto_arrow", "tuto_hand_0", "tuto_hand_1", "tuto_hand_2",
         "editor_arrow", "editor_any", "editor_chameleon",
         // the level selectors
