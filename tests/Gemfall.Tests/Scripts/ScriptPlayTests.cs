@@ -7,17 +7,21 @@ using Path = System.IO.Path;
 
 namespace Gemfall.Tests.Scripts;
 
-/// <summary>The shipped play scripts of a won level and of the bonuses, run headless from a save of their own.</summary>
+/// <summary>The shipped play scripts (a new player's first levels, a won level, the bonuses), run headless from a save of their own.</summary>
 public sealed class ScriptPlayTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("gemfall-scripts-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private JsonElement Run(string script, PlayerData player)
+    /// <summary>Runs a shipped script on a save of <paramref name="player"/>, or on a fresh install without one.</summary>
+    private JsonElement Run(string script, PlayerData? player)
     {
-        var prefs = new { ints = new Dictionary<string, int>(), texts = new Dictionary<string, string> { [SaveManager.PlayerDataKey] = JsonRecord.ToJson(player) } };
-        File.WriteAllText(Path.Combine(dir, "prefs.json"), JsonSerializer.Serialize(prefs));
+        if (player != null)
+        {
+            var prefs = new { ints = new Dictionary<string, int>(), texts = new Dictionary<string, string> { [SaveManager.PlayerDataKey] = JsonRecord.ToJson(player) } };
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), JsonSerializer.Serialize(prefs));
+        }
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var code = ScriptSession.RunHeadless(Path.Combine(AppContext.BaseDirectory, "Scripts", script), dir, 1, json: true, stdout, stderr);
@@ -33,6 +37,16 @@ public sealed class ScriptPlayTests : IDisposable
         Assert.Equal(5, player.GetProperty("level").GetInt32());
         Assert.Equal(4, player.GetProperty("stars").GetArrayLength());
         Assert.Equal(("Play", 5), (state.GetProperty("board").GetProperty("state").GetString(), state.GetProperty("board").GetProperty("level").GetInt32()));
+    }
+
+    [Fact]
+    public void A_new_player_is_taught_by_the_first_five_levels_and_reaches_the_sixth()
+    {
+        var state = Run("first-five-levels.script", null);
+        var player = state.GetProperty("player");
+        Assert.Equal(6, player.GetProperty("level").GetInt32());
+        Assert.Equal(5, player.GetProperty("stars").GetArrayLength());
+        Assert.Equal(6, state.GetProperty("board").GetProperty("level").GetInt32());
     }
 
     [Fact]
