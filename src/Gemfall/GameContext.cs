@@ -67,6 +67,7 @@ public sealed class GameContext
     // The sound and effect requests recorded for tests and tools, made at full size once.
     internal readonly List<AudioManager.Request> audioRequests = new(AudioManager.RecordLimit);
     internal readonly List<EffectsManager.Request> effectRequests = new(EffectsManager.RecordLimit);
+    internal readonly List<Vector2> effectEnds = new(EffectsManager.EndsRecordLimit);
 
     public GameContext() : this(new Vector2(540, 960)) { }
 
@@ -113,6 +114,7 @@ public sealed class GameContext
         quillmar = new QuillmarManager.State();
         audioRequests.Clear();
         effectRequests.Clear();
+        effectEnds.Clear();
         editorLevel = null;
         contentRoot = null;
         gameManager = null;

@@ -14,6 +14,7 @@ public sealed partial class GameManager
         _State = GameState.Win;
         SelectCell(null);
         if (level != null) SaveManager.RecordWin(level.id, ScoreManager.starLevel);
+        effectsManager.WinLogoAt(gridRect.size / 2);
         ShowDecisionBanner(Loc.Get("LEVEL_COMPLETE"), won: true);
     }
 
