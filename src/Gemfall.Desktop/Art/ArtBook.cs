@@ -83,6 +83,7 @@ internal static class ArtBook
         "ui_bar_back" or "ui_bar_fill" => (128, 64, 30),
         _ when id.StartsWith("apples_", StringComparison.Ordinal) => (256, 256, 0),
         "portal_ring" => (256, 256, 0),
+        _ when EffectPainter.Format(id) is var (fw, fh) => (fw, fh, 0),
         _ => (PieceSize, PieceSize, 0),
     };
 }

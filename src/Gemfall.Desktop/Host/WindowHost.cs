@@ -28,6 +28,8 @@ internal sealed class WindowHost
     private readonly TextWriter output;
     private readonly TextWriter error;
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    // Time the process spent before the window code: runtime start, command line, save loading.
+    private readonly double launchMs = SinceLaunch();
     private readonly float aspect;
     public const float MaxAspect = 0.75f;
 
@@ -94,10 +96,10 @@ internal sealed class WindowHost
         Raylib.SetWindowMinSize(120, 120);
         using var fonts = FontSet.Load();
         var fontMs = clock.Elapsed.TotalMilliseconds;
-        using var textures = new SpriteTextures();
+        using var atlas = new SpriteAtlas();
         var (art, artTime) = artTask.GetAwaiter().GetResult();
         var artReadyMs = clock.Elapsed.TotalMilliseconds;
-        textures.Upload(art);
+        atlas.Build(art);
         var artSummary = Summary(art);
         // The drawing buffers are garbage now that the pictures are on the GPU: give the memory back.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
@@ -105,7 +107,7 @@ internal sealed class WindowHost
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         if (options.stats)
         {
-            output.WriteLine($"start-up: window {windowMs:F0} ms, fonts {fontMs - windowMs:F0} ms, waited for art {artReadyMs - fontMs:F0} ms, textures {clock.Elapsed.TotalMilliseconds - artReadyMs:F0} ms");
+            output.WriteLine($"start-up: {launchMs:F0} ms from launch to the window code, window {windowMs:F0} ms, fonts {fontMs - windowMs:F0} ms, waited for art {artReadyMs - fontMs:F0} ms, atlas {clock.Elapsed.TotalMilliseconds - artReadyMs:F0} ms ({atlas.Count} pictures, {atlas.Bytes / (1 << 20)} MB)");
             output.WriteLine($"art: {artSummary.count} pictures drawn in {artTime.TotalMilliseconds:F0} ms" +
                              (artSummary.missing.Count > 0 ? $" ({artSummary.missing.Count} without art of their own: {string.Join(", ", artSummary.missing)})" : ""));
             output.WriteLine("slowest pictures: " + artSummary.slowest);
@@ -138,7 +140,8 @@ internal sealed class WindowHost
             GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
         }
 
-        var renderer = new NodeRenderer(textures, fonts);
+        var renderer = new NodeRenderer(atlas, fonts);
+        var timings = options.stats ? new FrameTimings() : null;
         var bot = options.autoplay ? new Headless.AutoPlayer() : null;
         var paced = options.screenshot == null;
         var fps = 0;
@@ -163,13 +166,20 @@ internal sealed class WindowHost
             }
             else TouchInput.Feed(Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
             Keyboard.Feed();
+            var updateStart = Stopwatch.GetTimestamp();
             Engine.Tick(FrameTime);
+            var updateEnd = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColour);
             var drawStart = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Draw(Engine.root, box.TopLeft, box.Size);
+            var drawClock = Stopwatch.GetTimestamp();
+            renderer.Draw(Engine.root, box.TopLeft, box.Size, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), BarColour);
+            // The batch goes to the driver here rather than inside the buffer swap, so it is counted as drawing.
+            Rlgl.DrawRenderBatchActive();
+            var drawEnd = Stopwatch.GetTimestamp();
             var frameEnd = GC.GetAllocatedBytesForCurrentThread();
+            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameEnd - frameStart);
             frame++;
             // the first frames meet every text and picture for the first time
             if (frame > WarmUpFrames)
@@ -178,6 +188,12 @@ internal sealed class WindowHost
                 frameBytes += frameEnd - frameStart;
             }
             var last = options.frames is { } k && frame >= k;
+            if (last && Environment.GetEnvironmentVariable("GEMFALL_DUMP_ATLAS") is { } dump)
+            {
+                var img = Raylib.LoadImageFromTexture(atlas.texture);
+                Raylib.ExportImage(img, dump);
+                Raylib.UnloadImage(img);
+            }
             if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))
             {
                 Raylib.EndDrawing();
@@ -189,7 +205,7 @@ internal sealed class WindowHost
             {
                 firstFrameMs = clock.Elapsed.TotalMilliseconds;
                 loopStart = firstFrameMs;
-                if (options.stats) output.WriteLine($"first frame: {firstFrameMs:F0} ms after start");
+                if (options.stats) output.WriteLine($"first frame: {firstFrameMs:F0} ms after the window code started, {launchMs + firstFrameMs:F0} ms after launch");
             }
             if (last) break;
         }
@@ -200,7 +216,14 @@ internal sealed class WindowHost
             var n = frame - WarmUpFrames;
             output.WriteLine($"allocated per frame: {drawBytes / n} bytes drawing, {frameBytes / n} bytes in all");
         }
+        if (timings != null) output.WriteLine(timings.Report());
         return 0;
+    }
+
+    private static double SinceLaunch()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (InvalidOperationException) { return 0; }
     }
 
     private static (int count, List<string> missing, string slowest) Summary(IReadOnlyList<SpriteArt> art) => (

@@ -8,57 +8,63 @@ namespace Gemfall.Desktop.Rendering;
 /// <summary>
 /// Draws the node tree depth first, children in sibling order, into the game's rectangle of the window.
 /// Engine space is screen pixels with y up; the window's is y down, so every point is flipped here.
-/// Pictures are premultiplied and drawn with premultiplied blending; text and lines use straight alpha.
+/// Everything is a textured quad from the one atlas with premultiplied blending, text included, so a
+/// frame is one batch, split only where a node clips its children. Outlined labels and line strips are
+/// drawn once into the atlas band and then drawn as one quad each, until they change.
 /// The draw loop allocates nothing once each label's text has been seen.
 /// </summary>
 internal sealed class NodeRenderer
 {
-    private const int TextCacheLimit = 4096;
     private const float LineHeight = 1.18f;
+    private const int LinesHeight = 600;
 
-    private readonly SpriteTextures sprites;
+    private readonly SpriteAtlas atlas;
     private readonly FontSet fonts;
     private readonly Dictionary<string, byte[][]> textLines = new(StringComparer.Ordinal);
+    private readonly BandCache<LabelKey> labels;
+    private readonly BandCache<LineKey> lines;
     private readonly Vector2[] fan = new Vector2[8];
     private readonly float[] xs = new float[4], ys = new float[4], us = new float[4], vs = new float[4];
+    private readonly uint texture;
     private Vector2 origin;
     private float screenHeight;
-    private BlendMode blend;
-    private bool blendSet;
 
-    public NodeRenderer(SpriteTextures sprites, FontSet fonts)
+    /// <summary>Work counted over the last frame: draws into the band and scissor changes.</summary>
+    public int bandDraws { get; private set; }
+    public int clipChanges { get; private set; }
+
+    private readonly record struct LabelKey(string text, int pixels, bool bold, uint colour, bool outline, int spacing, TextAlign align);
+    private readonly record struct LineKey(LineStripNode node, int count, int hash, int thickness, int width, int height);
+
+    public NodeRenderer(SpriteAtlas atlas, FontSet fonts)
     {
-        this.sprites = sprites;
+        this.atlas = atlas;
         this.fonts = fonts;
+        texture = atlas.texture.Id;
+        // Labels take most of the band; line strips (board outlines) the rest.
+        labels = new BandCache<LabelKey>(0, SpriteAtlas.Width, SpriteAtlas.CacheHeight - LinesHeight);
+        lines = new BandCache<LineKey>(SpriteAtlas.CacheHeight - LinesHeight, SpriteAtlas.Width, LinesHeight);
     }
 
-    /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner.</summary>
-    public void Draw(Node root, Vector2 topLeft, Vector2 gameSize)
+    /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner. Bars cover what spills outside it.</summary>
+    public void Draw(Node root, Vector2 topLeft, Vector2 gameSize, Vector2 window, Color bars)
     {
         origin = topLeft;
         screenHeight = gameSize.Y;
-        blendSet = false;
-        Rlgl.DisableBackfaceCulling();
-        // Nothing the game draws spills onto the bars around it (a banner sliding in, say).
-        clip = ((int)MathF.Floor(topLeft.X), (int)MathF.Floor(topLeft.Y), (int)MathF.Ceiling(gameSize.X), (int)MathF.Ceiling(gameSize.Y));
-        ApplyClip();
-        DrawNode(root, Matrix3x2.Identity);
+        bandDraws = 0;
+        clipChanges = 0;
         clip = null;
-        ApplyClip();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawNode(root, Matrix3x2.Identity);
+        // Nothing the game draws spills onto the bars around it (a banner sliding in, say).
+        var c = new Color(bars.R, bars.G, bars.B, (byte)255);
+        if (topLeft.X > 0) { WindowRect(0, 0, topLeft.X, window.Y, c); WindowRect(topLeft.X + gameSize.X, 0, window.X, window.Y, c); }
+        if (topLeft.Y > 0) { WindowRect(0, 0, window.X, topLeft.Y, c); WindowRect(0, topLeft.Y + gameSize.Y, window.X, window.Y, c); }
         Raylib.EndBlendMode();
-        blendSet = false;
     }
 
     private Vector2 ToWindow(Vector2 p) => new(origin.X + p.X, origin.Y + screenHeight - p.Y);
-
-    private void SetBlend(BlendMode mode)
-    {
-        if (blendSet && blend == mode) return;
-        if (blendSet) Raylib.EndBlendMode();
-        Raylib.BeginBlendMode(mode);
-        blend = mode;
-        blendSet = true;
-    }
 
     private void DrawNode(Node n, in Matrix3x2 parentWorld)
     {
@@ -80,6 +86,9 @@ internal sealed class NodeRenderer
                 break;
             case LineStripNode s:
                 DrawLines(s, world);
+                break;
+            case ParticleEmitter e:
+                DrawParticles(e, world);
                 break;
         }
         var children = n.Children;
@@ -126,6 +135,7 @@ internal sealed class NodeRenderer
     private void ApplyClip()
     {
         // Scissoring flushes the batch drawn so far, so earlier pictures are never clipped by mistake.
+        clipChanges++;
         if (clip is { } c) Raylib.BeginScissorMode(c.x, c.y, c.w, c.h);
         else Raylib.EndScissorMode();
     }
@@ -140,25 +150,41 @@ internal sealed class NodeRenderer
             (byte)(a * 255 + 0.5f));
     }
 
-    private static Color Straight(Rgba c) => new(
-        (byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
-        (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
+    private bool Resolve(string id, ref SpriteSlot slot, out AtlasSprite sprite)
+    {
+        if (!slot.TryGet(id, out var handle))
+        {
+            handle = atlas.Handle(id);
+            slot.Set(id, handle);
+        }
+        if (handle < 0)
+        {
+            sprite = default;
+            return false;
+        }
+        sprite = atlas[handle];
+        return true;
+    }
 
     private void DrawImage(ImageNode n, in Matrix3x2 world, float shade)
     {
-        if (n.sprite == null || n.tint.a <= 0 || !sprites.TryGet(n.sprite, out var tex)) return;
+        if (n.sprite == null || n.tint.a <= 0 || !Resolve(n.sprite, ref n.slot, out var tex)) return;
         var (min, max) = n.LocalRect;
         if (n.preserveAspect) (min, max) = FitAspect(min, max, tex.width / (float)tex.height);
         var colour = Premultiplied(n.tint, shade);
-        SetBlend(BlendMode.AlphaPremultiply);
         if (n.fillAmount >= 0.9999f)
         {
             if (tex.slice > 0) Sliced(tex, min, max, world, colour);
-            else Quad(tex.texture, min, max, 0, 0, 1, 1, world, colour);
+            else if (n.uvMin != Vector2.Zero || n.uvMax != Vector2.One)
+            {
+                float du = tex.u1 - tex.u0, dv = tex.v1 - tex.v0;
+                Quad(min, max, tex.u0 + du * n.uvMin.X, tex.v0 + dv * n.uvMin.Y, tex.u0 + du * n.uvMax.X, tex.v0 + dv * n.uvMax.Y, world, colour);
+            }
+            else Quad(min, max, tex.u0, tex.v0, tex.u1, tex.v1, world, colour);
         }
         else if (n.fillAmount > 0)
         {
-            Radial(tex.texture, min, max, n.fillAmount, n.fillClockwise, world, colour);
+            Radial(tex, min, max, n.fillAmount, n.fillClockwise, world, colour);
         }
     }
 
@@ -173,46 +199,57 @@ internal sealed class NodeRenderer
         return (centre - half, centre + half);
     }
 
-    private void Quad(Texture2D texture, Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, in Matrix3x2 world, Color c)
+    private void Quad(Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, in Matrix3x2 world, Color c)
     {
         var tl = ToWindow(Vector2.Transform(new Vector2(min.X, max.Y), world));
         var bl = ToWindow(Vector2.Transform(min, world));
         var br = ToWindow(Vector2.Transform(new Vector2(max.X, min.Y), world));
         var tr = ToWindow(Vector2.Transform(max, world));
+        WindowQuad(tl, bl, br, tr, u0, v0, u1, v1, c);
+    }
+
+    private void WindowQuad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, Color c)
+    {
         // Begin before SetTexture: a change of draw mode starts a draw call with the default texture.
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.SetTexture(0);
         Rlgl.End();
     }
 
+    private void WindowRect(float x0, float y0, float x1, float y1, Color c)
+    {
+        if (atlas.White < 0 || x1 <= x0 || y1 <= y0) return;
+        var w = atlas[atlas.White];
+        float u = (w.u0 + w.u1) / 2, v = (w.v0 + w.v1) / 2;
+        WindowQuad(new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), u, v, u, v, c);
+    }
+
     /// <summary>Nine-slice: corners keep their shape, sized by the rectangle's shorter side.</summary>
-    private void Sliced(in SpriteTexture tex, Vector2 min, Vector2 max, in Matrix3x2 world, Color c)
+    private void Sliced(in AtlasSprite tex, Vector2 min, Vector2 max, in Matrix3x2 world, Color c)
     {
         var size = max - min;
         var shortSide = MathF.Min(size.X, size.Y);
         var b = MathF.Min(shortSide * tex.slice / MathF.Min(tex.width, tex.height), shortSide / 2);
-        float ub = tex.slice / (float)tex.width, vb = tex.slice / (float)tex.height;
+        float ub = (tex.u1 - tex.u0) * tex.slice / tex.width, vb = (tex.v1 - tex.v0) * tex.slice / tex.height;
         xs[0] = min.X; xs[1] = min.X + b; xs[2] = max.X - b; xs[3] = max.X;
         ys[0] = max.Y; ys[1] = max.Y - b; ys[2] = min.Y + b; ys[3] = min.Y;
-        us[0] = 0; us[1] = ub; us[2] = 1 - ub; us[3] = 1;
-        vs[0] = 0; vs[1] = vb; vs[2] = 1 - vb; vs[3] = 1;
+        us[0] = tex.u0; us[1] = tex.u0 + ub; us[2] = tex.u1 - ub; us[3] = tex.u1;
+        vs[0] = tex.v0; vs[1] = tex.v0 + vb; vs[2] = tex.v1 - vb; vs[3] = tex.v1;
         for (var j = 0; j < 3; j++)
         for (var i = 0; i < 3; i++)
         {
             if (xs[i + 1] - xs[i] <= 0 || ys[j] - ys[j + 1] <= 0) continue;
-            Quad(tex.texture, new Vector2(xs[i], ys[j + 1]), new Vector2(xs[i + 1], ys[j]), us[i], vs[j], us[i + 1], vs[j + 1], world, c);
+            Quad(new Vector2(xs[i], ys[j + 1]), new Vector2(xs[i + 1], ys[j]), us[i], vs[j], us[i + 1], vs[j + 1], world, c);
         }
     }
 
     /// <summary>A radial fill from the top, clockwise (or not), drawn as a fan of textured triangles.</summary>
-    private void Radial(Texture2D texture, Vector2 min, Vector2 max, float amount, bool clockwise, in Matrix3x2 world, Color c)
+    private void Radial(in AtlasSprite tex, Vector2 min, Vector2 max, float amount, bool clockwise, in Matrix3x2 world, Color c)
     {
         var centre = (min + max) / 2;
         var half = (max - min) / 2;
@@ -226,15 +263,14 @@ internal sealed class NodeRenderer
         fan[count++] = Boundary(end, half, clockwise);
 
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 0; i + 1 < count; i++)
         {
-            Vertex(centre, min, max, world);
-            Vertex(centre + fan[i], min, max, world);
-            Vertex(centre + fan[i + 1], min, max, world);
+            Vertex(centre, min, max, world, tex);
+            Vertex(centre + fan[i], min, max, world, tex);
+            Vertex(centre + fan[i + 1], min, max, world, tex);
         }
-        Rlgl.SetTexture(0);
         Rlgl.End();
     }
 
@@ -246,10 +282,12 @@ internal sealed class NodeRenderer
         return d * MathF.Min(tx, ty);
     }
 
-    private void Vertex(Vector2 local, Vector2 min, Vector2 max, in Matrix3x2 world)
+    private void Vertex(Vector2 local, Vector2 min, Vector2 max, in Matrix3x2 world, in AtlasSprite tex)
     {
         var size = max - min;
-        Rlgl.TexCoord2f((local.X - min.X) / size.X, (max.Y - local.Y) / size.Y);
+        var u = (local.X - min.X) / size.X;
+        var v = (max.Y - local.Y) / size.Y;
+        Rlgl.TexCoord2f(tex.u0 + (tex.u1 - tex.u0) * u, tex.v0 + (tex.v1 - tex.v0) * v);
         var w = ToWindow(Vector2.Transform(local, world));
         Rlgl.Vertex2f(w.X, w.Y);
     }
@@ -257,11 +295,10 @@ internal sealed class NodeRenderer
     private void DrawBar(ProgressBarNode n, in Matrix3x2 world)
     {
         var (min, max) = n.LocalRect;
-        SetBlend(BlendMode.AlphaPremultiply);
-        if (n.backSprite != null && sprites.TryGet(n.backSprite, out var back))
+        if (n.backSprite != null && Resolve(n.backSprite, ref n.backSlot, out var back))
             Sliced(back, min, max, world, Premultiplied(n.tint));
         var value = Math.Clamp(n.value, 0, 1);
-        if (value <= 0 || n.fillSprite == null || !sprites.TryGet(n.fillSprite, out var fill)) return;
+        if (value <= 0 || n.fillSprite == null || !Resolve(n.fillSprite, ref n.fillSlot, out var fill)) return;
         var inset = (max.Y - min.Y) * 0.12f;
         var fmin = min + new Vector2(inset);
         var fmax = max - new Vector2(inset);
@@ -269,20 +306,97 @@ internal sealed class NodeRenderer
         Sliced(fill, fmin, fmax, world, Premultiplied(n.fillTint * n.tint));
     }
 
+    private void DrawParticles(ParticleEmitter e, in Matrix3x2 world)
+    {
+        var ps = e.Particles;
+        if (ps.Length == 0 || e.sprite == null || e.tint.a <= 0 || !Resolve(e.sprite, ref e.slot, out var tex)) return;
+        for (var i = 0; i < ps.Length; i++)
+        {
+            ref readonly var p = ref ps[i];
+            if (p.color.a <= 0 || p.size <= 0) continue;
+            var half = p.size / 2;
+            var rad = p.rotation * MathF.PI / 180f;
+            var cos = MathF.Cos(rad) * half;
+            var sin = MathF.Sin(rad) * half;
+            // Corners of the rotated square, in the emitter's space, then to the window.
+            var ax = new Vector2(cos, sin);
+            var ay = new Vector2(-sin, cos);
+            var tl = ToWindow(Vector2.Transform(p.position - ax + ay, world));
+            var bl = ToWindow(Vector2.Transform(p.position - ax - ay, world));
+            var br = ToWindow(Vector2.Transform(p.position + ax - ay, world));
+            var tr = ToWindow(Vector2.Transform(p.position + ax + ay, world));
+            WindowQuad(tl, bl, br, tr, tex.u0, tex.v0, tex.u1, tex.v1, Premultiplied(p.color * e.tint));
+        }
+    }
+
+    // Band drawing: the batch so far is flushed, the atlas framebuffer is bound and cleared where the
+    // entry goes, and the window's state comes back after.
+    private void BeginBand(int x, int y, int w, int h)
+    {
+        bandDraws++;
+        Rlgl.DrawRenderBatchActive();
+        if (clip != null) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(atlas.target);
+        // The band starts below the pictures: framebuffer rows run up from the texture's last row.
+        Raylib.BeginScissorMode(x, y, w, h);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.EndScissorMode();
+    }
+
+    private void EndBand()
+    {
+        Raylib.EndTextureMode();
+        if (clip != null) ApplyClip();
+    }
+
     private void DrawLines(LineStripNode n, in Matrix3x2 world)
     {
         var pts = n.points;
         if (pts.Count < 2 || n.color.a <= 0) return;
-        SetBlend(BlendMode.Alpha);
         var scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
         var thick = MathF.Max(1f, n.thickness * scale);
-        var c = Straight(n.color * n.tint);
+        // The strip's bounds in window pixels, padded for the line's width.
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var hash = 17;
+        for (var i = 0; i < pts.Count; i++)
+        {
+            var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world));
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            hash = hash * 31 + pts[i].GetHashCode();
+        }
+        var pad = thick / 2 + 2;
+        var left = MathF.Floor(x0 - pad);
+        var top = MathF.Floor(y0 - pad);
+        var w = (int)MathF.Ceiling(x1 + pad - left);
+        var h = (int)MathF.Ceiling(y1 + pad - top);
+        var colour = Premultiplied(n.color * n.tint);
+        // Rotated strips are not cached: the board's outlines never turn.
+        var key = new LineKey(n, pts.Count, hash ^ (int)Pack(colour), (int)(thick * 16), w, h);
+        if (MathF.Abs(world.M12) > 1e-4f || !lines.TryGet(key, out var place))
+        {
+            if (MathF.Abs(world.M12) > 1e-4f || !lines.Add(key, w, h, out place, out _))
+            {
+                StrokeStrip(n, world, thick, colour, Vector2.Zero);
+                return;
+            }
+            BeginBand(place.x, place.y, place.w, place.h);
+            StrokeStrip(n, world, thick, colour, new Vector2(place.x - left, place.y - top));
+            EndBand();
+        }
+        var (uvTl, uvBr) = atlas.BandUv(place.x, place.y, place.w, place.h);
+        WindowQuad(new Vector2(left, top), new Vector2(left, top + h), new Vector2(left + w, top + h), new Vector2(left + w, top), uvTl.X, uvTl.Y, uvBr.X, uvBr.Y, new Color(255, 255, 255, 255));
+    }
+
+    private void StrokeStrip(LineStripNode n, in Matrix3x2 world, float thick, Color c, Vector2 shift)
+    {
+        var pts = n.points;
         var joints = c.A >= 250;
-        var prev = ToWindow(Vector2.Transform(pts[0] + n.origin, world));
+        var prev = ToWindow(Vector2.Transform(pts[0] + n.origin, world)) + shift;
         if (joints) Raylib.DrawCircleV(prev, thick / 2, c);
         for (var i = 1; i < pts.Count; i++)
         {
-            var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world));
+            var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world)) + shift;
             Raylib.DrawLineEx(prev, p, thick, c);
             if (joints) Raylib.DrawCircleV(p, thick / 2, c);
             prev = p;
@@ -294,55 +408,85 @@ internal sealed class NodeRenderer
         if (string.IsNullOrEmpty(n.text) || n.fontSize <= 0) return;
         var colour = n.color * n.tint;
         if (colour.a <= 0) return;
-        var lines = Lines(n.text);
-        var font = fonts.Get(n.bold);
-        var size = n.fontSize;
-        var spacing = n.characterSpacing + fonts.Spacing(size);
         var sx = new Vector2(world.M11, world.M12).Length();
         var sy = new Vector2(world.M21, world.M22).Length();
-        var pixelSize = size * sy;
+        var pixelSize = n.fontSize * sy;
         if (pixelSize < 1) return;
-        var rotation = -MathF.Atan2(world.M12, world.M11) * 180f / MathF.PI;
-        var (min, max) = n.LocalRect;
-        var lineHeight = size * LineHeight;
-        var top = (min.Y + max.Y) / 2 + lines.Length * lineHeight / 2 - (lineHeight - size) / 2;
-        SetBlend(BlendMode.Alpha);
-        Raylib.SetTextLineSpacing(0);
-        var main = Straight(colour);
-        var dark = Straight(new Rgba(0.12f, 0.05f, 0.2f, colour.a * 0.85f));
-        var ring = MathF.Max(1f, pixelSize * 0.07f);
-        for (var i = 0; i < lines.Length; i++)
+        // Drawn at a size from a ladder of quarter octaves at or above the size asked, so a label that
+        // grows or shrinks in an animation is made again only a few times.
+        var rung = (int)MathF.Ceiling(MathF.Log2(pixelSize) * 4);
+        var px = MathF.Pow(2, rung / 4f);
+        var k = px / n.fontSize;
+        var opaque = colour.WithAlpha(1);
+        var key = new LabelKey(n.text, rung, n.bold, Pack(Premultiplied(opaque)), n.outline, (int)(n.characterSpacing * 16), n.align);
+        if (!labels.TryGet(key, out var place))
         {
-            fixed (byte* p = lines[i])
+            var lines = Lines(n.text);
+            var font = fonts.Get(n.bold);
+            var spacing = (n.characterSpacing + fonts.Spacing(n.fontSize)) * k;
+            var ring = MathF.Max(1f, px * 0.07f);
+            var padding = (int)MathF.Ceiling(ring) + 2;
+            var width = 0f;
+            for (var i = 0; i < lines.Length; i++)
+                fixed (byte* p = lines[i]) width = MathF.Max(width, Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X);
+            var lineHeight = px * LineHeight;
+            var w = (int)MathF.Ceiling(width) + 2 * padding;
+            var h = (int)MathF.Ceiling(lines.Length * lineHeight) + 2 * padding;
+            if (!labels.Add(key, w, h, out place, out _)) return;
+            BeginBand(place.x, place.y, place.w, place.h);
+            Raylib.SetTextLineSpacing(0);
+            var main = Premultiplied(opaque);
+            var dark = Premultiplied(new Rgba(0.12f, 0.05f, 0.2f, 0.85f));
+            for (var i = 0; i < lines.Length; i++)
             {
-                var text = (sbyte*)p;
-                var width = Raylib.MeasureTextEx(font, text, size, spacing).X;
-                var x = n.align switch
+                fixed (byte* p = lines[i])
                 {
-                    TextAlign.Left => min.X,
-                    TextAlign.Right => max.X - width,
-                    _ => (min.X + max.X - width) / 2,
-                };
-                var pos = ToWindow(Vector2.Transform(new Vector2(x, top - i * lineHeight), world));
-                var spacingPx = spacing * sx;
-                if (n.outline)
-                {
-                    for (var k = 0; k < 8; k++)
+                    var text = (sbyte*)p;
+                    var lw = Raylib.MeasureTextEx(font, text, px, spacing).X;
+                    var x = n.align switch
                     {
-                        var a = k * MathF.PI / 4;
-                        var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring;
-                        Raylib.DrawTextPro(font, text, pos + o, Vector2.Zero, rotation, pixelSize, spacingPx, dark);
-                    }
+                        TextAlign.Left => 0,
+                        TextAlign.Right => width - lw,
+                        _ => (width - lw) / 2,
+                    };
+                    var pos = new Vector2(place.x + padding + x, place.y + padding + i * lineHeight + (lineHeight - px) / 2);
+                    if (n.outline)
+                        for (var o = 0; o < 8; o++)
+                        {
+                            var a = o * MathF.PI / 4;
+                            Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring, px, spacing, dark);
+                        }
+                    Raylib.DrawTextEx(font, text, pos, px, spacing, main);
                 }
-                Raylib.DrawTextPro(font, text, pos, Vector2.Zero, rotation, pixelSize, spacingPx, main);
             }
+            EndBand();
         }
+        // Place the made picture in the label's space: the text block is centred vertically and aligned
+        // as asked, its pixels shrunk back to label units.
+        var (min, max) = n.LocalRect;
+        var bw = place.w / k;
+        var bh = place.h / k;
+        var bx = n.align switch
+        {
+            TextAlign.Left => min.X - PaddingOf(px) / k,
+            TextAlign.Right => max.X - bw + PaddingOf(px) / k,
+            _ => (min.X + max.X - bw) / 2,
+        };
+        var cy = (min.Y + max.Y) / 2;
+        var (uvTl, uvBr) = atlas.BandUv(place.x, place.y, place.w, place.h);
+        var alpha = Math.Clamp(colour.a, 0, 1);
+        var a8 = (byte)(alpha * 255 + 0.5f);
+        Quad(new Vector2(bx, cy - bh / 2), new Vector2(bx + bw, cy + bh / 2), uvTl.X, uvTl.Y, uvBr.X, uvBr.Y, world, new Color(a8, a8, a8, a8));
     }
+
+    private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    private static float PaddingOf(float px) => MathF.Ceiling(MathF.Max(1f, px * 0.07f)) + 2;
 
     private byte[][] Lines(string text)
     {
         if (textLines.TryGetValue(text, out var lines)) return lines;
-        if (textLines.Count >= TextCacheLimit) textLines.Clear();
+        if (textLines.Count >= 4096) textLines.Clear();
         var parts = text.Split('\n');
         lines = new byte[parts.Length][];
         for (var i = 0; i < parts.Length; i++)
