@@ -23,6 +23,9 @@ public sealed class Lightning : Effect
     public Vector2 pos;
 
     private Vector2 to;
+
+    /// <summary>Where the beam points now.</summary>
+    public Vector2 target => to;
     private float length, time, total, t;
     private Vector2 endGlowSize;
     private readonly List<Vector2> chain = new();
