@@ -217,6 +217,19 @@ internal sealed class WindowHost
             output.WriteLine($"allocated per frame: {drawBytes / n} bytes drawing, {frameBytes / n} bytes in all");
         }
         if (timings != null) output.WriteLine(timings.Report());
+        if (options.stats && PeakMegabytes() is > 0 and var peak) output.WriteLine($"peak memory: {peak} MB");
+        return 0;
+    }
+
+    private static long PeakMegabytes()
+    {
+        try
+        {
+            if (!File.Exists("/proc/self/status")) return 0;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
         return 0;
     }
 
