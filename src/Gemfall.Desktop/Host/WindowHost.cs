@@ -188,12 +188,6 @@ internal sealed class WindowHost
                 frameBytes += frameEnd - frameStart;
             }
             var last = options.frames is { } k && frame >= k;
-            if (last && Environment.GetEnvironmentVariable("GEMFALL_DUMP_ATLAS") is { } dump)
-            {
-                var img = Raylib.LoadImageFromTexture(atlas.texture);
-                Raylib.ExportImage(img, dump);
-                Raylib.UnloadImage(img);
-            }
             if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))
             {
                 Raylib.EndDrawing();
