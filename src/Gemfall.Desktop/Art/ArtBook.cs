@@ -24,10 +24,12 @@ internal static class ArtBook
     {
         var sw = Stopwatch.StartNew();
         var (w, h, slice) = Format(id);
-        var canvas = new ArtCanvas(w, h);
+        using var canvas = new ArtCanvas(w, h);
         var dedicated = Painters.Paint(id, canvas);
         if (!dedicated) InterfacePainter.Badge(canvas, id);
-        var (bytes, levels) = WithMipmaps(canvas.ToBytes(), w, h);
+        var (total, levels) = MipmapSize(w, h);
+        var bytes = canvas.ToBytes(total);
+        AddLevels(bytes, w, h);
         return new SpriteArt(id, w, h, slice, bytes, levels, dedicated, sw.Elapsed.TotalMilliseconds);
     }
 
@@ -37,6 +39,16 @@ internal static class ArtBook
     /// </summary>
     public static (byte[] bytes, int levels) WithMipmaps(byte[] top, int w, int h)
     {
+        var (total, levels) = MipmapSize(w, h);
+        var bytes = new byte[total];
+        Buffer.BlockCopy(top, 0, bytes, 0, w * h * 4);
+        AddLevels(bytes, w, h);
+        return (bytes, levels);
+    }
+
+    /// <summary>Bytes of a picture with all its levels, and how many levels.</summary>
+    public static (int bytes, int levels) MipmapSize(int w, int h)
+    {
         var total = 0;
         var levels = 0;
         for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
@@ -45,9 +57,13 @@ internal static class ArtBook
             levels++;
             if (lw == 1 && lh == 1) break;
         }
-        var bytes = new byte[total];
-        Buffer.BlockCopy(top, 0, bytes, 0, top.Length);
-        int src = 0, dst = top.Length, sw = w, sh = h;
+        return (total, levels);
+    }
+
+    /// <summary>Fills the levels after the first, which the array already holds.</summary>
+    public static void AddLevels(byte[] bytes, int w, int h)
+    {
+        int src = 0, dst = w * h * 4, sw = w, sh = h;
         while (sw > 1 || sh > 1)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
@@ -68,7 +84,6 @@ internal static class ArtBook
             sw = dw;
             sh = dh;
         }
-        return (bytes, levels);
     }
 
     /// <summary>Texture size and nine-slice border of a picture.</summary>

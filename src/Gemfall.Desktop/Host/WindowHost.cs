@@ -30,6 +30,7 @@ internal sealed class WindowHost
     private readonly Stopwatch clock = Stopwatch.StartNew();
     // Time the process spent before the window code: runtime start, command line, save loading.
     private readonly double launchMs = SinceLaunch();
+    private readonly StartupTimeline timeline;
     private readonly float aspect;
     public const float MaxAspect = 0.75f;
 
@@ -42,6 +43,7 @@ internal sealed class WindowHost
         // The board is laid out for portrait screens, up to a tablet's 3:4; a wider window shows the
         // game at that shape with bars at the sides rather than cutting the board off.
         aspect = Math.Min(options.width / (float)options.height, MaxAspect);
+        timeline = new StartupTimeline(launchMs);
     }
 
     /// <summary>A dark tone of the background for the bars around the game.</summary>
@@ -52,11 +54,14 @@ internal sealed class WindowHost
         // The art is plain CPU work: draw it while the window and fonts come up.
         var ids = SpriteManager.instance.AllSprites().ToList();
         var artTask = Task.Run(() => (art: ArtBook.Generate(ids, out var t), time: t));
+        // Glyphs are rasterized without a window too.
+        var fontTask = Task.Run(FontSet.Load);
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // The monitor is known only once the window exists: open it hidden, fit it, then show it.
         var fitToScreen = !options.sizeGiven;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (fitToScreen ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(options.width, options.height, "Gemfall");
+        timeline.Mark("window");
         // Escape belongs to the game (it pauses); closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!Raylib.IsWindowReady())
@@ -71,7 +76,7 @@ internal sealed class WindowHost
         }
         try
         {
-            return Loop(ids, artTask);
+            return Loop(ids, artTask, fontTask);
         }
         finally
         {
@@ -90,24 +95,32 @@ internal sealed class WindowHost
         if (options.verbose) error.WriteLine($"gemfall: the window is {f.width} by {f.height} to fit the screen");
     }
 
-    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask)
+    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask, Task<FontSet> fontTask)
     {
         var windowMs = clock.Elapsed.TotalMilliseconds;
         Raylib.SetWindowMinSize(120, 120);
-        using var fonts = FontSet.Load();
+        var fonts = fontTask.GetAwaiter().GetResult();
+        fonts.UseBuiltInIfNeeded();
         var fontMs = clock.Elapsed.TotalMilliseconds;
+        timeline.Mark("waiting for fonts");
         using var atlas = new SpriteAtlas();
         var (art, artTime) = artTask.GetAwaiter().GetResult();
         var artReadyMs = clock.Elapsed.TotalMilliseconds;
-        atlas.Build(art);
+        timeline.Mark("waiting for art");
         var artSummary = Summary(art);
-        // The drawing buffers are garbage now that the pictures are on the GPU: give the memory back.
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        var glyphs = fonts.TakeArt();
+        var glyphCount = glyphs.Count;
+        art.AddRange(glyphs);
+        glyphs.Clear();
+        atlas.Build(art);
+        fonts.Resolve(atlas);
+        // The drawing buffers are garbage now that the pictures are on the GPU; they are collected
+        // once the first frame is up, not before it.
         art.Clear();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        timeline.Mark("atlas");
         if (options.stats)
         {
-            output.WriteLine($"start-up: {launchMs:F0} ms from launch to the window code, window {windowMs:F0} ms, fonts {fontMs - windowMs:F0} ms, waited for art {artReadyMs - fontMs:F0} ms, atlas {clock.Elapsed.TotalMilliseconds - artReadyMs:F0} ms ({atlas.Count} pictures, {atlas.Bytes / (1 << 20)} MB)");
+            output.WriteLine($"start-up: {launchMs:F0} ms from launch to the window code, window {windowMs:F0} ms, waited for fonts {fontMs - windowMs:F0} ms, waited for art {artReadyMs - fontMs:F0} ms, atlas {clock.Elapsed.TotalMilliseconds - artReadyMs:F0} ms ({atlas.Count} pictures of which {glyphCount} glyphs, {SpriteAtlas.Width}x{atlas.height}, {atlas.Bytes / (1 << 20)} MB)");
             output.WriteLine($"art: {artSummary.count} pictures drawn in {artTime.TotalMilliseconds:F0} ms" +
                              (artSummary.missing.Count > 0 ? $" ({artSummary.missing.Count} without art of their own: {string.Join(", ", artSummary.missing)})" : ""));
             output.WriteLine("slowest pictures: " + artSummary.slowest);
@@ -116,6 +129,7 @@ internal sealed class WindowHost
 
         var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         GameApp.Boot(box.Size, options.seed);
+        timeline.Mark("boot");
         Prefs.store = store;
         // A failed sequence is already stopped and logged; the player plays on and a developer gets the details.
         GameContext.Current.sequenceFailed = f => Cli.CrashReport.Write(options.dataDir, new InvalidOperationException($"sequence {f.sequence} failed", f.exception));
@@ -139,6 +153,7 @@ internal sealed class WindowHost
             });
             GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
         }
+        timeline.Mark("first scene");
 
         var renderer = new NodeRenderer(atlas, fonts);
         var timings = options.stats ? new FrameTimings() : null;
@@ -169,6 +184,7 @@ internal sealed class WindowHost
             var updateStart = Stopwatch.GetTimestamp();
             Engine.Tick(FrameTime);
             var updateEnd = Stopwatch.GetTimestamp();
+            if (frame == 0) timeline.Mark("first update");
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColour);
@@ -178,8 +194,9 @@ internal sealed class WindowHost
             // The batch goes to the driver here rather than inside the buffer swap, so it is counted as drawing.
             Rlgl.DrawRenderBatchActive();
             var drawEnd = Stopwatch.GetTimestamp();
+            if (frame == 0) timeline.Mark("first draw");
             var frameEnd = GC.GetAllocatedBytesForCurrentThread();
-            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameEnd - frameStart);
+            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameEnd - frameStart, renderer.bandDraws);
             frame++;
             // the first frames meet every text and picture for the first time
             if (frame > WarmUpFrames)
@@ -199,7 +216,15 @@ internal sealed class WindowHost
             {
                 firstFrameMs = clock.Elapsed.TotalMilliseconds;
                 loopStart = firstFrameMs;
-                if (options.stats) output.WriteLine($"first frame: {firstFrameMs:F0} ms after the window code started, {launchMs + firstFrameMs:F0} ms after launch");
+                timeline.Mark("first buffer swap");
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                if (options.stats)
+                {
+                    output.WriteLine($"first frame: {firstFrameMs:F0} ms after the window code started, {launchMs + firstFrameMs:F0} ms after launch");
+                    output.WriteLine(timeline.Report());
+                    output.WriteLine($"line strips: {renderer.cachedStrips} in the atlas band, {renderer.strokedStrips} stroked each frame");
+                }
             }
             if (last) break;
         }
@@ -211,19 +236,7 @@ internal sealed class WindowHost
             output.WriteLine($"allocated per frame: {drawBytes / n} bytes drawing, {frameBytes / n} bytes in all");
         }
         if (timings != null) output.WriteLine(timings.Report());
-        if (options.stats && PeakMegabytes() is > 0 and var peak) output.WriteLine($"peak memory: {peak} MB");
-        return 0;
-    }
-
-    private static long PeakMegabytes()
-    {
-        try
-        {
-            if (!File.Exists("/proc/self/status")) return 0;
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
-        }
-        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
+        if (options.stats && StartupTimeline.PeakMegabytes() is > 0 and var peak) output.WriteLine($"peak memory: {peak} MB");
         return 0;
     }
 

@@ -1,20 +1,19 @@
 using System.Diagnostics;
 using System.Text;
+using Gemfall.Desktop.Art;
 using Raylib_cs;
 
 namespace Gemfall.Desktop.Rendering;
 
 /// <summary>
 /// The regular and bold fonts: a system font found at run time (well-known paths, then fontconfig),
-/// loaded large with smooth filtering and premultiplied like every other picture; raylib's built-in font
-/// when none is found.
+/// rasterized once into glyph pictures for the sprite atlas; raylib's built-in font when none is found.
+/// Loading a font file needs no window, so it runs beside the window's start.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed class FontSet
 {
-    private const int LoadSize = 64;
-
-    public Font regular { get; private set; }
-    public Font bold { get; private set; }
+    public FontFace? regular { get; private set; }
+    public FontFace? bold { get; private set; }
     public bool builtIn { get; private set; }
     public string description { get; private set; } = "";
 
@@ -42,53 +41,113 @@ internal sealed class FontSet : IDisposable
         "C:\\Windows\\Fonts\\arialbd.ttf",
     };
 
+    /// <summary>Finds and rasterizes the system fonts; with none, <see cref="UseBuiltInIfNeeded"/> takes raylib's once the window is open.</summary>
     public static FontSet Load()
     {
         var set = new FontSet();
         var regularPath = FindFont("sans", RegularPaths);
         var boldPath = FindFont("sans:bold", BoldPaths) ?? regularPath;
         var codepoints = Codepoints();
-        if (regularPath != null && TryLoad(regularPath, codepoints, out var r))
+        if (regularPath != null && TryLoad("regular", regularPath, codepoints) is { } r)
         {
             set.regular = r;
-            set.bold = boldPath != null && boldPath != regularPath && TryLoad(boldPath, codepoints, out var b) ? b : r;
-            set.description = boldPath != null && boldPath != regularPath ? $"{regularPath}, {boldPath}" : regularPath;
-        }
-        else
-        {
-            set.regular = set.bold = Raylib.GetFontDefault();
-            set.builtIn = true;
-            set.description = "built-in";
+            set.bold = boldPath != null && boldPath != regularPath && TryLoad("bold", boldPath, codepoints) is { } b ? b : r;
+            set.description = set.bold != r ? $"{regularPath}, {boldPath}" : regularPath;
+            set.art = set.MakeArt();
         }
         return set;
     }
 
-    public Font Get(bool isBold) => isBold ? bold : regular;
+    /// <summary>raylib's built-in font for both faces when no system font was found; it exists only once the window does.</summary>
+    public unsafe void UseBuiltInIfNeeded()
+    {
+        if (regular != null) return;
+        var font = Raylib.GetFontDefault();
+        regular = bold = FontFace.FromGlyphs("builtin", font.BaseSize, font.Glyphs, font.GlyphCount);
+        builtIn = true;
+        description = "built-in";
+    }
+
+    private List<SpriteArt>? art;
+
+    /// <summary>Every glyph picture of both faces, for the atlas; made once, and handed over once.</summary>
+    public List<SpriteArt> TakeArt()
+    {
+        var list = art ?? MakeArt();
+        art = null;
+        return list;
+    }
+
+    private List<SpriteArt> MakeArt()
+    {
+        var list = new List<SpriteArt>();
+        if (regular != null) list.AddRange(regular.Art());
+        if (bold != null && bold != regular) list.AddRange(bold.Art());
+        return list;
+    }
+
+    public void Resolve(SpriteAtlas atlas)
+    {
+        regular?.Resolve(atlas);
+        bold?.Resolve(atlas);
+    }
+
+    public FontFace Get(bool isBold) => (isBold ? bold : regular) ?? throw new InvalidOperationException("no font is loaded");
 
     /// <summary>Extra pixels between glyphs raylib needs for its built-in bitmap font; none for real fonts.</summary>
     public float Spacing(float fontSize) => builtIn ? fontSize / 10f : 0f;
 
-    /// <summary>The text measure port: width in the same units as the size.</summary>
+    /// <summary>The text measure port: width in the same units as the size, the widest line of several.</summary>
     public float Measure(string text, float size, bool isBold)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return 0;
-        return Raylib.MeasureTextEx(Get(isBold), text, size, Spacing(size)).X;
+        return Widest(Get(isBold), text, size, Spacing(size));
     }
 
-    private static bool TryLoad(string path, int[] codepoints, out Font font)
+    /// <summary>Width of the widest line: advances scaled to the size, spacing between glyphs.</summary>
+    public static float Widest(FontFace face, string text, float size, float spacing)
     {
-        font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return false;
-        // The glyph texture is white with coverage in alpha; premultiplied it blends like the pictures.
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageAlphaPremultiply(ref image);
-        Raylib.ImageMipmaps(ref image);
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = tex;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return true;
+        var widest = 0f;
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, LineWidth(face, text.AsSpan(start, end - start), size, spacing));
+            start = end + 1;
+        }
+        return widest;
+    }
+
+    public static float LineWidth(FontFace face, ReadOnlySpan<char> line, float size, float spacing)
+    {
+        var scale = size / face.size;
+        var sum = 0f;
+        var count = 0;
+        while (!line.IsEmpty)
+        {
+            Rune.DecodeFromUtf16(line, out var rune, out var used);
+            line = line[used..];
+            if (rune.Value == '\r') continue;
+            sum += face.advance[face.Glyph(rune.Value)];
+            count++;
+        }
+        return count == 0 ? 0 : sum * scale + (count - 1) * spacing;
+    }
+
+    private static unsafe FontFace? TryLoad(string name, string path, int[] codepoints)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, FontFace.BaseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            try { return FontFace.FromGlyphs(name, FontFace.BaseSize, glyphs, codepoints.Length); }
+            finally { Raylib.UnloadFontData(glyphs, codepoints.Length); }
+        }
     }
 
     /// <summary>Latin letters with the accents the locales use, and a few symbols.</summary>
@@ -98,7 +157,7 @@ internal sealed class FontSet : IDisposable
         for (var c = 32; c < 127; c++) list.Add(c);
         for (var c = 160; c < 384; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2713, 0x00D7 });
-        return list.ToArray();
+        return list.Distinct().ToArray();
     }
 
     // PERF: asking fontconfig starts a process (about 60 ms each at start-up); the usual places are
@@ -132,12 +191,5 @@ internal sealed class FontSet : IDisposable
         {
             return null;
         }
-    }
-
-    public void Dispose()
-    {
-        if (builtIn) return;
-        if (bold.Texture.Id != regular.Texture.Id) Raylib.UnloadFont(bold);
-        Raylib.UnloadFont(regular);
     }
 }

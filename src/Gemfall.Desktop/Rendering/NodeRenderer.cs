@@ -9,19 +9,16 @@ namespace Gemfall.Desktop.Rendering;
 /// Draws the node tree depth first, children in sibling order, into the game's rectangle of the window.
 /// Engine space is screen pixels with y up; the window's is y down, so every point is flipped here.
 /// Everything is a textured quad from the one atlas with premultiplied blending, text included, so a
-/// frame is one batch, split only where a node clips its children. Outlined labels and line strips are
-/// drawn once into the atlas band and then drawn as one quad each, until they change.
-/// The draw loop allocates nothing once each label's text has been seen.
+/// frame is one batch, split only where a node clips its children. Text is drawn glyph by glyph from
+/// the atlas, so a changing label costs no drawing into textures; line strips are drawn once into the
+/// atlas band and then drawn as one quad each, until they change. The draw loop allocates nothing.
 /// </summary>
 internal sealed class NodeRenderer
 {
     private const float LineHeight = 1.18f;
-    private const int LinesHeight = 600;
 
     private readonly SpriteAtlas atlas;
     private readonly FontSet fonts;
-    private readonly Dictionary<string, byte[][]> textLines = new(StringComparer.Ordinal);
-    private readonly BandCache<LabelKey> labels;
     private readonly BandCache<LineKey> lines;
     private readonly Vector2[] fan = new Vector2[8];
     private readonly float[] xs = new float[4], ys = new float[4], us = new float[4], vs = new float[4];
@@ -32,8 +29,10 @@ internal sealed class NodeRenderer
     /// <summary>Work counted over the last frame: draws into the band and scissor changes.</summary>
     public int bandDraws { get; private set; }
     public int clipChanges { get; private set; }
+    /// <summary>Line strips stroked straight into the frame because the band could not hold them.</summary>
+    public int strokedStrips { get; private set; }
+    public int cachedStrips => lines.Count;
 
-    private readonly record struct LabelKey(string text, int pixels, bool bold, uint colour, bool outline, int spacing, TextAlign align);
     private readonly record struct LineKey(LineStripNode node, int count, int hash, int thickness, int width, int height);
 
     public NodeRenderer(SpriteAtlas atlas, FontSet fonts)
@@ -41,9 +40,7 @@ internal sealed class NodeRenderer
         this.atlas = atlas;
         this.fonts = fonts;
         texture = atlas.texture.Id;
-        // Labels take most of the band; line strips (board outlines) the rest.
-        labels = new BandCache<LabelKey>(0, SpriteAtlas.Width, SpriteAtlas.CacheHeight - LinesHeight);
-        lines = new BandCache<LineKey>(SpriteAtlas.CacheHeight - LinesHeight, SpriteAtlas.Width, LinesHeight);
+        lines = new BandCache<LineKey>(0, SpriteAtlas.Width, SpriteAtlas.CacheHeight);
     }
 
     /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner. Bars cover what spills outside it.</summary>
@@ -53,6 +50,7 @@ internal sealed class NodeRenderer
         screenHeight = gameSize.Y;
         bandDraws = 0;
         clipChanges = 0;
+        strokedStrips = 0;
         clip = null;
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -377,6 +375,7 @@ internal sealed class NodeRenderer
         {
             if (MathF.Abs(world.M12) > 1e-4f || !lines.Add(key, w, h, out place, out _))
             {
+                strokedStrips++;
                 StrokeStrip(n, world, thick, colour, Vector2.Zero);
                 return;
             }
@@ -403,100 +402,98 @@ internal sealed class NodeRenderer
         }
     }
 
-    private unsafe void DrawLabel(LabelNode n, in Matrix3x2 world)
+    private void DrawLabel(LabelNode n, in Matrix3x2 world)
     {
-        if (string.IsNullOrEmpty(n.text) || n.fontSize <= 0) return;
+        var text = n.text;
+        if (string.IsNullOrEmpty(text) || n.fontSize <= 0) return;
         var colour = n.color * n.tint;
         if (colour.a <= 0) return;
-        var sx = new Vector2(world.M11, world.M12).Length();
         var sy = new Vector2(world.M21, world.M22).Length();
-        var pixelSize = n.fontSize * sy;
-        if (pixelSize < 1) return;
-        // Drawn at a size from a ladder of quarter octaves at or above the size asked, so a label that
-        // grows or shrinks in an animation is made again only a few times.
-        var rung = (int)MathF.Ceiling(MathF.Log2(pixelSize) * 4);
-        var px = MathF.Pow(2, rung / 4f);
-        var k = px / n.fontSize;
-        var opaque = colour.WithAlpha(1);
-        var key = new LabelKey(n.text, rung, n.bold, Pack(Premultiplied(opaque)), n.outline, (int)(n.characterSpacing * 16), n.align);
-        if (!labels.TryGet(key, out var place))
-        {
-            var lines = Lines(n.text);
-            var font = fonts.Get(n.bold);
-            var spacing = (n.characterSpacing + fonts.Spacing(n.fontSize)) * k;
-            var ring = MathF.Max(1f, px * 0.07f);
-            var padding = (int)MathF.Ceiling(ring) + 2;
-            var width = 0f;
-            for (var i = 0; i < lines.Length; i++)
-                fixed (byte* p = lines[i]) width = MathF.Max(width, Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X);
-            var lineHeight = px * LineHeight;
-            var w = (int)MathF.Ceiling(width) + 2 * padding;
-            var h = (int)MathF.Ceiling(lines.Length * lineHeight) + 2 * padding;
-            if (!labels.Add(key, w, h, out place, out _)) return;
-            BeginBand(place.x, place.y, place.w, place.h);
-            Raylib.SetTextLineSpacing(0);
-            var main = Premultiplied(opaque);
-            var dark = Premultiplied(new Rgba(0.12f, 0.05f, 0.2f, 0.85f));
-            for (var i = 0; i < lines.Length; i++)
-            {
-                fixed (byte* p = lines[i])
-                {
-                    var text = (sbyte*)p;
-                    var lw = Raylib.MeasureTextEx(font, text, px, spacing).X;
-                    var x = n.align switch
-                    {
-                        TextAlign.Left => 0,
-                        TextAlign.Right => width - lw,
-                        _ => (width - lw) / 2,
-                    };
-                    var pos = new Vector2(place.x + padding + x, place.y + padding + i * lineHeight + (lineHeight - px) / 2);
-                    if (n.outline)
-                        for (var o = 0; o < 8; o++)
-                        {
-                            var a = o * MathF.PI / 4;
-                            Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring, px, spacing, dark);
-                        }
-                    Raylib.DrawTextEx(font, text, pos, px, spacing, main);
-                }
-            }
-            EndBand();
-        }
-        // Place the made picture in the label's space: the text block is centred vertically and aligned
-        // as asked, its pixels shrunk back to label units.
+        if (n.fontSize * sy < 1) return;
+        var face = fonts.Get(n.bold);
+        var size = n.fontSize;
+        var spacing = n.characterSpacing + fonts.Spacing(size);
+        // The text block: its widest line, centred vertically in the label and aligned as asked.
+        var width = FontSet.Widest(face, text, size, spacing);
+        var lineCount = 1;
+        foreach (var ch in text) if (ch == '\n') lineCount++;
+        var lineHeight = size * LineHeight;
         var (min, max) = n.LocalRect;
-        var bw = place.w / k;
-        var bh = place.h / k;
-        var bx = n.align switch
+        var left = n.align switch
         {
-            TextAlign.Left => min.X - PaddingOf(px) / k,
-            TextAlign.Right => max.X - bw + PaddingOf(px) / k,
-            _ => (min.X + max.X - bw) / 2,
+            TextAlign.Left => min.X,
+            TextAlign.Right => max.X - width,
+            _ => (min.X + max.X - width) / 2,
         };
-        var cy = (min.Y + max.Y) / 2;
-        var (uvTl, uvBr) = atlas.BandUv(place.x, place.y, place.w, place.h);
+        var top = (min.Y + max.Y) / 2 + lineCount * lineHeight / 2;
         var alpha = Math.Clamp(colour.a, 0, 1);
         var a8 = (byte)(alpha * 255 + 0.5f);
-        Quad(new Vector2(bx, cy - bh / 2), new Vector2(bx + bw, cy + bh / 2), uvTl.X, uvTl.Y, uvBr.X, uvBr.Y, world, new Color(a8, a8, a8, a8));
+        // Rings first, under every glyph of the label, as one outline.
+        if (n.outline) Glyphs(face, text, size, spacing, width, left, top, lineHeight, n.align, world, new Color(a8, a8, a8, a8), true);
+        Glyphs(face, text, size, spacing, width, left, top, lineHeight, n.align, world, Premultiplied(colour), false);
+    }
+
+    private void Glyphs(FontFace face, string text, float size, float spacing, float width, float left, float top, float lineHeight,
+        TextAlign align, in Matrix3x2 world, Color c, bool rings)
+    {
+        var scale = size / face.size;
+        var start = 0;
+        var line = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var span = text.AsSpan(start, end - start);
+            var lw = FontSet.LineWidth(face, span, size, spacing);
+            var x = left + align switch
+            {
+                TextAlign.Left => 0,
+                TextAlign.Right => width - lw,
+                _ => (width - lw) / 2,
+            };
+            // y down from the line's top, as the font's offsets are given.
+            var lineTop = top - line * lineHeight - (lineHeight - size) / 2;
+            while (!span.IsEmpty)
+            {
+                Rune.DecodeFromUtf16(span, out var rune, out var used);
+                span = span[used..];
+                if (rune.Value == '\r') continue;
+                var g = face.Glyph(rune.Value);
+                var handle = rings ? face.ringHandle[g] : face.fillHandle[g];
+                if (handle >= 0)
+                {
+                    var margin = rings ? face.ringMargin : 0;
+                    Glyph(atlas[handle], x + (face.offsetX[g] - margin) * scale, lineTop - (face.offsetY[g] - margin) * scale, scale, world, c);
+                }
+                else if (rings && face.fillHandle[g] is >= 0 and var fill)
+                {
+                    // A glyph without a ring of its own: its fill eight times around it in the outline colour.
+                    var ring = MathF.Max(1f, face.size * FontFace.RingShare) * scale;
+                    var dark = OutlineCopy(c);
+                    for (var o = 0; o < 8; o++)
+                    {
+                        var a = o * MathF.PI / 4;
+                        Glyph(atlas[fill], x + face.offsetX[g] * scale + MathF.Cos(a) * ring, lineTop - face.offsetY[g] * scale - MathF.Sin(a) * ring, scale, world, dark);
+                    }
+                }
+                x += face.advance[g] * scale + spacing;
+            }
+            start = end + 1;
+            line++;
+        }
+    }
+
+    /// <summary>A glyph picture with its top-left corner at (x, top) in the label's space (y up).</summary>
+    private void Glyph(in AtlasSprite t, float x, float top, float scale, in Matrix3x2 world, Color c) =>
+        Quad(new Vector2(x, top - t.height * scale), new Vector2(x + t.width * scale, top), t.u0, t.v0, t.u1, t.v1, world, c);
+
+    /// <summary>The outline colour at the label's opacity, given the ring tint (its opacity in every channel).</summary>
+    private static Color OutlineCopy(Color ringTint)
+    {
+        var a = ringTint.A / 255f * FontFace.OutlineAlpha;
+        var o = FontFace.OutlineColour;
+        return new Color((byte)(o.X * a * 255 + 0.5f), (byte)(o.Y * a * 255 + 0.5f), (byte)(o.Z * a * 255 + 0.5f), (byte)(a * 255 + 0.5f));
     }
 
     private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-
-    private static float PaddingOf(float px) => MathF.Ceiling(MathF.Max(1f, px * 0.07f)) + 2;
-
-    private byte[][] Lines(string text)
-    {
-        if (textLines.TryGetValue(text, out var lines)) return lines;
-        if (textLines.Count >= 4096) textLines.Clear();
-        var parts = text.Split('\n');
-        lines = new byte[parts.Length][];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            var s = parts[i].TrimEnd('\r');
-            var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-            Encoding.UTF8.GetBytes(s, bytes);
-            lines[i] = bytes;
-        }
-        textLines[text] = lines;
-        return lines;
-    }
 }

@@ -1,23 +1,24 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Gemfall.Desktop.Art;
 using Raylib_cs;
 
 namespace Gemfall.Desktop.Rendering;
 
 /// <summary>
-/// Every generated picture packed into one texture, so the whole frame draws from a single texture with
-/// no switches. Pictures sit on a 16-pixel grid with a 16-pixel gutter, so their own smaller levels copy
-/// straight into the atlas's levels without bleeding into neighbours. Below the pictures a band is kept
-/// for pictures the renderer makes itself (outlined labels, board outlines); it can be drawn into.
+/// Every generated picture and glyph packed into one texture, so the whole frame draws from a single
+/// texture with no switches. Pictures sit on an 8-pixel grid with an 8-pixel gutter, so their own first
+/// four levels copy straight into the atlas's levels without bleeding into neighbours. Below them a band
+/// is kept for pictures the renderer makes itself (board outlines); it can be drawn into.
 /// Sprite ids are resolved to integer handles once.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
     public const int Width = 2048;
-    public const int Grid = 16;
-    /// <summary>Levels copied from the pictures' own: a 16-pixel grid keeps four halvings exact. Smaller ones are averaged from the last.</summary>
-    public const int ExactLevels = 5;
-    public const int CacheHeight = 1024;
+    public const int Grid = 8;
+    /// <summary>Levels copied from the pictures' own: an 8-pixel grid keeps three halvings exact. Smaller ones are averaged from the last.</summary>
+    public const int ExactLevels = 4;
+    public const int CacheHeight = 512;
 
     private readonly Dictionary<string, int> handles = new(StringComparer.Ordinal);
     private readonly List<AtlasSprite> sprites = new();
@@ -68,7 +69,10 @@ internal sealed class SpriteAtlas : IDisposable
         for (int w = Width, h = height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
         var total = 0L;
         for (var k = 0; k < levels; k++) total += (long)LevelSize(Width, k) * LevelSize(height, k) * 4;
-        var data = new byte[total];
+        // Native memory: the staging copy is given back the moment the driver has its own, with no collection.
+        var data = (byte*)NativeMemory.AllocZeroed((nuint)total);
+        try
+        {
         long levelStart = 0;
         for (var k = 0; k < ExactLevels; k++)
         {
@@ -81,7 +85,7 @@ internal sealed class SpriteAtlas : IDisposable
                 if (sw == 0) continue;
                 int dx = px >> k, dy = py >> k;
                 for (var row = 0; row < sh; row++)
-                    Buffer.BlockCopy(a.pixels, offset + row * sw * 4, data, (int)(levelStart + ((long)(dy + row) * lw + dx) * 4), sw * 4);
+                    a.pixels.AsSpan(offset + row * sw * 4, sw * 4).CopyTo(new Span<byte>(data + levelStart + ((long)(dy + row) * lw + dx) * 4, sw * 4));
             }
             levelStart += (long)lw * lh * 4;
         }
@@ -101,10 +105,12 @@ internal sealed class SpriteAtlas : IDisposable
             }
             levelStart += (long)dw * dh * 4;
         }
-        fixed (byte* p = data)
+        var image = new Image { Data = data, Width = Width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        texture = Raylib.LoadTextureFromImage(image);
+        }
+        finally
         {
-            var image = new Image { Data = p, Width = Width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
+            NativeMemory.Free(data);
         }
         Bytes = total;
         // Nearest level, linear within it: a picture drawn close to its own size reads level 0 only, so the
