@@ -60,6 +60,22 @@ internal static class ArtBook
         return (total, levels);
     }
 
+    /// <summary>A 2 by 2 average of an RGBA image into one of the given smaller size (edges clamped).</summary>
+    public static void Halve(byte[] src, int sw, int sh, byte[] dst, int dw, int dh)
+    {
+        for (var y = 0; y < dh; y++)
+        for (var x = 0; x < dw; x++)
+        {
+            int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            for (var c = 0; c < 4; c++)
+            {
+                var sum = src[(y0 * sw + x0) * 4 + c] + src[(y0 * sw + x1) * 4 + c] + src[(y1 * sw + x0) * 4 + c] + src[(y1 * sw + x1) * 4 + c];
+                dst[(y * dw + x) * 4 + c] = (byte)((sum + 2) / 4);
+            }
+        }
+    }
+
     /// <summary>Fills the levels after the first, which the array already holds.</summary>
     public static void AddLevels(byte[] bytes, int w, int h)
     {

@@ -8,7 +8,7 @@ internal sealed class FrameTimings
     private const int Limit = 1 << 16;
     private readonly double[] update = new double[Limit], draw = new double[Limit], both = new double[Limit];
     private readonly long[] bytes = new long[Limit];
-    private readonly int[] bandDraws = new int[Limit];
+    private readonly int[] clipChanges = new int[Limit];
     private int count;
 
     public int Count => count;
@@ -20,7 +20,7 @@ internal sealed class FrameTimings
         draw[count] = drawTicks * 1000.0 / Stopwatch.Frequency;
         both[count] = update[count] + draw[count];
         bytes[count] = allocated;
-        bandDraws[count] = bandDrawCount;
+        clipChanges[count] = bandDrawCount;
         count++;
     }
 
@@ -51,6 +51,6 @@ internal sealed class FrameTimings
     {
         var order = Enumerable.Range(0, count).OrderByDescending(i => both[i]).Take(n);
         return "slowest frames: " + string.Join("; ", order.Select(i =>
-            $"#{i} update {update[i]:F2} ms, draw {draw[i]:F2} ms, {bandDraws[i]} drawn into the band, {bytes[i]} bytes"));
+            $"#{i} update {update[i]:F2} ms, draw {draw[i]:F2} ms, {clipChanges[i]} scissor changes, {bytes[i]} bytes"));
     }
 }

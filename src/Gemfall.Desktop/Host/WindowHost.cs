@@ -111,6 +111,7 @@ internal sealed class WindowHost
         var glyphs = fonts.TakeArt();
         var glyphCount = glyphs.Count;
         art.AddRange(glyphs);
+        art.Add(SpriteAtlas.DiscArt());
         glyphs.Clear();
         atlas.Build(art);
         fonts.Resolve(atlas);
@@ -196,7 +197,7 @@ internal sealed class WindowHost
             var drawEnd = Stopwatch.GetTimestamp();
             if (frame == 0) timeline.Mark("first draw");
             var frameEnd = GC.GetAllocatedBytesForCurrentThread();
-            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameEnd - frameStart, renderer.bandDraws);
+            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameEnd - frameStart, renderer.clipChanges);
             frame++;
             // the first frames meet every text and picture for the first time
             if (frame > WarmUpFrames)
@@ -223,7 +224,6 @@ internal sealed class WindowHost
                 {
                     output.WriteLine($"first frame: {firstFrameMs:F0} ms after the window code started, {launchMs + firstFrameMs:F0} ms after launch");
                     output.WriteLine(timeline.Report());
-                    output.WriteLine($"line strips: {renderer.cachedStrips} in the atlas band, {renderer.strokedStrips} stroked each frame");
                 }
             }
             if (last) break;

@@ -10,8 +10,8 @@ namespace Gemfall.Desktop.Rendering;
 /// Engine space is screen pixels with y up; the window's is y down, so every point is flipped here.
 /// Everything is a textured quad from the one atlas with premultiplied blending, text included, so a
 /// frame is one batch, split only where a node clips its children. Text is drawn glyph by glyph from
-/// the atlas, so a changing label costs no drawing into textures; line strips are drawn once into the
-/// atlas band and then drawn as one quad each, until they change. The draw loop allocates nothing.
+/// the atlas, so a changing label costs no drawing into textures; line strips are quads too, with
+/// round joints from a disc picture. The draw loop allocates nothing.
 /// </summary>
 internal sealed class NodeRenderer
 {
@@ -19,28 +19,21 @@ internal sealed class NodeRenderer
 
     private readonly SpriteAtlas atlas;
     private readonly FontSet fonts;
-    private readonly BandCache<LineKey> lines;
     private readonly Vector2[] fan = new Vector2[8];
     private readonly float[] xs = new float[4], ys = new float[4], us = new float[4], vs = new float[4];
     private readonly uint texture;
     private Vector2 origin;
     private float screenHeight;
 
-    /// <summary>Work counted over the last frame: draws into the band and scissor changes.</summary>
-    public int bandDraws { get; private set; }
+    /// <summary>Scissor changes over the last frame: each one ends a batch.</summary>
     public int clipChanges { get; private set; }
-    /// <summary>Line strips stroked straight into the frame because the band could not hold them.</summary>
-    public int strokedStrips { get; private set; }
-    public int cachedStrips => lines.Count;
 
-    private readonly record struct LineKey(LineStripNode node, int count, int hash, int thickness, int width, int height);
 
     public NodeRenderer(SpriteAtlas atlas, FontSet fonts)
     {
         this.atlas = atlas;
         this.fonts = fonts;
         texture = atlas.texture.Id;
-        lines = new BandCache<LineKey>(0, SpriteAtlas.Width, SpriteAtlas.CacheHeight);
     }
 
     /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner. Bars cover what spills outside it.</summary>
@@ -48,9 +41,7 @@ internal sealed class NodeRenderer
     {
         origin = topLeft;
         screenHeight = gameSize.Y;
-        bandDraws = 0;
         clipChanges = 0;
-        strokedStrips = 0;
         clip = null;
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -327,79 +318,39 @@ internal sealed class NodeRenderer
         }
     }
 
-    // Band drawing: the batch so far is flushed, the atlas framebuffer is bound and cleared where the
-    // entry goes, and the window's state comes back after.
-    private void BeginBand(int x, int y, int w, int h)
-    {
-        bandDraws++;
-        Rlgl.DrawRenderBatchActive();
-        if (clip != null) Raylib.EndScissorMode();
-        Raylib.BeginTextureMode(atlas.target);
-        // The band starts below the pictures: framebuffer rows run up from the texture's last row.
-        Raylib.BeginScissorMode(x, y, w, h);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Raylib.EndScissorMode();
-    }
-
-    private void EndBand()
-    {
-        Raylib.EndTextureMode();
-        if (clip != null) ApplyClip();
-    }
-
     private void DrawLines(LineStripNode n, in Matrix3x2 world)
     {
         var pts = n.points;
-        if (pts.Count < 2 || n.color.a <= 0) return;
+        if (pts.Count < 2 || n.color.a <= 0 || atlas.White < 0) return;
         var scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
-        var thick = MathF.Max(1f, n.thickness * scale);
-        // The strip's bounds in window pixels, padded for the line's width.
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        var hash = 17;
-        for (var i = 0; i < pts.Count; i++)
-        {
-            var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world));
-            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-            hash = hash * 31 + pts[i].GetHashCode();
-        }
-        var pad = thick / 2 + 2;
-        var left = MathF.Floor(x0 - pad);
-        var top = MathF.Floor(y0 - pad);
-        var w = (int)MathF.Ceiling(x1 + pad - left);
-        var h = (int)MathF.Ceiling(y1 + pad - top);
-        var colour = Premultiplied(n.color * n.tint);
-        // Rotated strips are not cached: the board's outlines never turn.
-        var key = new LineKey(n, pts.Count, hash ^ (int)Pack(colour), (int)(thick * 16), w, h);
-        if (MathF.Abs(world.M12) > 1e-4f || !lines.TryGet(key, out var place))
-        {
-            if (MathF.Abs(world.M12) > 1e-4f || !lines.Add(key, w, h, out place, out _))
-            {
-                strokedStrips++;
-                StrokeStrip(n, world, thick, colour, Vector2.Zero);
-                return;
-            }
-            BeginBand(place.x, place.y, place.w, place.h);
-            StrokeStrip(n, world, thick, colour, new Vector2(place.x - left, place.y - top));
-            EndBand();
-        }
-        var (uvTl, uvBr) = atlas.BandUv(place.x, place.y, place.w, place.h);
-        WindowQuad(new Vector2(left, top), new Vector2(left, top + h), new Vector2(left + w, top + h), new Vector2(left + w, top), uvTl.X, uvTl.Y, uvBr.X, uvBr.Y, new Color(255, 255, 255, 255));
-    }
-
-    private void StrokeStrip(LineStripNode n, in Matrix3x2 world, float thick, Color c, Vector2 shift)
-    {
-        var pts = n.points;
-        var joints = c.A >= 250;
-        var prev = ToWindow(Vector2.Transform(pts[0] + n.origin, world)) + shift;
-        if (joints) Raylib.DrawCircleV(prev, thick / 2, c);
+        var half = MathF.Max(1f, n.thickness * scale) / 2;
+        var c = Premultiplied(n.color * n.tint);
+        // Round joints only where the line is opaque: a see-through one would show them as darker dots.
+        var joints = c.A >= 250 && atlas.Disc >= 0;
+        var w = atlas[atlas.White];
+        float u = (w.u0 + w.u1) / 2, v = (w.v0 + w.v1) / 2;
+        var prev = ToWindow(Vector2.Transform(pts[0] + n.origin, world));
+        if (joints) Dot(prev, half, c);
         for (var i = 1; i < pts.Count; i++)
         {
-            var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world)) + shift;
-            Raylib.DrawLineEx(prev, p, thick, c);
-            if (joints) Raylib.DrawCircleV(p, thick / 2, c);
+            var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world));
+            var d = p - prev;
+            var length = d.Length();
+            if (length > 0)
+            {
+                var side = new Vector2(-d.Y, d.X) / length * half;
+                WindowQuad(prev + side, prev - side, p - side, p + side, u, v, u, v, c);
+            }
+            if (joints) Dot(p, half, c);
             prev = p;
         }
+    }
+
+    private void Dot(Vector2 centre, float radius, Color c)
+    {
+        var t = atlas[atlas.Disc];
+        var r = new Vector2(radius);
+        WindowQuad(centre - r, new Vector2(centre.X - radius, centre.Y + radius), centre + r, new Vector2(centre.X + radius, centre.Y - radius), t.u0, t.v0, t.u1, t.v1, c);
     }
 
     private void DrawLabel(LabelNode n, in Matrix3x2 world)

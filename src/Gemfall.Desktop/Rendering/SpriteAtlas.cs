@@ -7,28 +7,20 @@ namespace Gemfall.Desktop.Rendering;
 
 /// <summary>
 /// Every generated picture and glyph packed into one texture, so the whole frame draws from a single
-/// texture with no switches. Pictures sit on an 8-pixel grid with an 8-pixel gutter, so their own first
-/// four levels copy straight into the atlas's levels without bleeding into neighbours. Below them a band
-/// is kept for pictures the renderer makes itself (board outlines); it can be drawn into.
-/// Sprite ids are resolved to integer handles once.
+/// texture with no switches. Pictures sit on an 8-pixel grid with an 8-pixel gutter, so the atlas's
+/// first four levels hold each picture's own without bleeding into neighbours. Sprite ids are resolved
+/// to integer handles once.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
     public const int Width = 2048;
     public const int Grid = 8;
-    /// <summary>Levels copied from the pictures' own: an 8-pixel grid keeps three halvings exact. Smaller ones are averaged from the last.</summary>
-    public const int ExactLevels = 4;
-    public const int CacheHeight = 512;
 
     private readonly Dictionary<string, int> handles = new(StringComparer.Ordinal);
     private readonly List<AtlasSprite> sprites = new();
 
     public Texture2D texture { get; private set; }
     public int height { get; private set; }
-    /// <summary>First texture row of the band the renderer draws into.</summary>
-    public int cacheTop { get; private set; }
-    /// <summary>Framebuffer over the atlas, for drawing into the band.</summary>
-    public RenderTexture2D target { get; private set; }
     public int Count => sprites.Count;
     public long Bytes { get; private set; }
 
@@ -39,6 +31,18 @@ internal sealed class SpriteAtlas : IDisposable
 
     /// <summary>The solid white picture, for rectangles and lines.</summary>
     public int White { get; private set; } = -1;
+    /// <summary>A white disc, for round joints of lines.</summary>
+    public int Disc { get; private set; } = -1;
+    public const string DiscId = "renderer:disc";
+
+    /// <summary>Pictures the renderer itself needs besides the game's.</summary>
+    public static SpriteArt DiscArt()
+    {
+        using var canvas = new ArtCanvas(64, 64);
+        canvas.Fill(Shape.Circle(0.5f, 0.5f, 0.5f - canvas.Pixel), new Vector4(1, 1, 1, 1));
+        var (bytes, levels) = ArtBook.WithMipmaps(canvas.ToBytes(), 64, 64);
+        return new SpriteArt(DiscId, 64, 64, 0, bytes, levels, true, 0);
+    }
 
     public unsafe void Build(IReadOnlyList<SpriteArt> art)
     {
@@ -60,61 +64,38 @@ internal sealed class SpriteAtlas : IDisposable
             x += w;
             shelf = Math.Max(shelf, h);
         }
-        cacheTop = Align(y + shelf + Grid);
-        height = cacheTop + CacheHeight;
+        height = Align(y + shelf + Grid);
 
-        // Level k of the atlas holds level k of each picture at (x, y) >> k. The driver wants the whole
-        // chain down to one pixel, or it samples black.
         var levels = 1;
         for (int w = Width, h = height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
         var total = 0L;
         for (var k = 0; k < levels; k++) total += (long)LevelSize(Width, k) * LevelSize(height, k) * 4;
-        // Native memory: the staging copy is given back the moment the driver has its own, with no collection.
+        // The texture is made from zeroed memory the system has not handed out yet, so it costs no
+        // resident memory here; the pictures are then written into each level in place, so no copy of
+        // the whole atlas is ever made. Where the driver's own upload call is not to be had, the
+        // pictures go into that memory first, as one upload.
+        var direct = SubImage.Available;
         var data = (byte*)NativeMemory.AllocZeroed((nuint)total);
+        uint id;
         try
         {
-        long levelStart = 0;
-        for (var k = 0; k < ExactLevels; k++)
-        {
-            int lw = LevelSize(Width, k), lh = LevelSize(height, k);
-            for (var i = 0; i < art.Count; i++)
-            {
-                var a = art[i];
-                var (px, py) = places[i];
-                var (offset, sw, sh) = LevelOf(a, k);
-                if (sw == 0) continue;
-                int dx = px >> k, dy = py >> k;
-                for (var row = 0; row < sh; row++)
-                    a.pixels.AsSpan(offset + row * sw * 4, sw * 4).CopyTo(new Span<byte>(data + levelStart + ((long)(dy + row) * lw + dx) * 4, sw * 4));
-            }
-            levelStart += (long)lw * lh * 4;
-        }
-        for (var k = ExactLevels; k < levels; k++)
-        {
-            int sw = LevelSize(Width, k - 1), sh = LevelSize(height, k - 1), dw = LevelSize(Width, k), dh = LevelSize(height, k);
-            var src = levelStart - (long)sw * sh * 4;
-            for (var yy = 0; yy < dh; yy++)
-            for (var xx = 0; xx < dw; xx++)
-            {
-                int x0 = Math.Min(2 * xx, sw - 1), x1 = Math.Min(2 * xx + 1, sw - 1), y0 = Math.Min(2 * yy, sh - 1), y1 = Math.Min(2 * yy + 1, sh - 1);
-                for (var c = 0; c < 4; c++)
-                {
-                    var sum = data[src + (y0 * sw + x0) * 4 + c] + data[src + (y0 * sw + x1) * 4 + c] + data[src + (y1 * sw + x0) * 4 + c] + data[src + (y1 * sw + x1) * 4 + c];
-                    data[levelStart + (yy * dw + xx) * 4 + c] = (byte)((sum + 2) / 4);
-                }
-            }
-            levelStart += (long)dw * dh * 4;
-        }
-        var image = new Image { Data = data, Width = Width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        texture = Raylib.LoadTextureFromImage(image);
+            if (!direct) WriteLevels(art, places, (k, x, y, w, h, p) => Copy(p, w, h, data + LevelOffset(k), LevelSize(Width, k), x, y));
+            id = Rlgl.LoadTexture(data, Width, height, PixelFormat.UncompressedR8G8B8A8, levels);
         }
         finally
         {
             NativeMemory.Free(data);
         }
+        if (id == 0) throw new InvalidOperationException("the graphics driver could not make the sprite atlas");
+        texture = new Texture2D { Id = id, Width = Width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (direct)
+        {
+            Rlgl.EnableTexture(id);
+            WriteLevels(art, places, (k, x, y, w, h, p) => SubImage.Write(k, x, y, w, h, p));
+            Rlgl.DisableTexture();
+        }
         Bytes = total;
-        // Nearest level, linear within it: a picture drawn close to its own size reads level 0 only, so the
-        // band (which has no smaller levels) stays crisp.
+        // Nearest level, linear within it.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
 
@@ -132,16 +113,65 @@ internal sealed class SpriteAtlas : IDisposable
             }
         }
         White = Handle("white");
-
-        var fbo = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(fbo, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(fbo)) throw new InvalidOperationException("the graphics driver cannot draw into the sprite atlas");
-        target = new RenderTexture2D { Id = fbo, Texture = texture, Depth = default };
+        Disc = Handle(DiscId);
     }
 
-    private static int LevelSize(int size, int level) => Math.Max(1, size >> level);
+    private unsafe delegate void LevelWriter(int level, int x, int y, int w, int h, byte* pixels);
 
-    private static int Align(int v) => (v + Grid - 1) / Grid * Grid;
+    /// <summary>
+    /// Level k of the atlas holds level k of each picture at (x, y) >> k; the 8-pixel grid keeps that
+    /// exact for the first four levels. The smaller ones are averaged from the fourth as a whole.
+    /// </summary>
+    private unsafe void WriteLevels(IReadOnlyList<SpriteArt> art, (int x, int y)[] places, LevelWriter write)
+    {
+        var levels = 1;
+        for (int w = Width, h = height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
+        var exact = Math.Min(ExactLevels, levels);
+        int lastW = LevelSize(Width, exact - 1), lastH = LevelSize(height, exact - 1);
+        var last = new byte[lastW * lastH * 4];
+        fixed (byte* lp = last)
+        {
+            for (var i = 0; i < art.Count; i++)
+            {
+                var a = art[i];
+                fixed (byte* p = a.pixels)
+                {
+                    for (var k = 0; k < exact; k++)
+                    {
+                        var (offset, sw, sh) = LevelOf(a, k);
+                        if (sw == 0) continue;
+                        int dx = places[i].x >> k, dy = places[i].y >> k;
+                        write(k, dx, dy, sw, sh, p + offset);
+                        if (k == exact - 1) Copy(p + offset, sw, sh, lp, lastW, dx, dy);
+                    }
+                }
+            }
+            for (var k = exact; k < levels; k++)
+            {
+                int dw = LevelSize(Width, k), dh = LevelSize(height, k);
+                var next = new byte[dw * dh * 4];
+                ArtBook.Halve(last, lastW, lastH, next, dw, dh);
+                fixed (byte* np = next) write(k, 0, 0, dw, dh, np);
+                (last, lastW, lastH) = (next, dw, dh);
+            }
+        }
+    }
+
+    /// <summary>Levels taken from the pictures' own; below them the atlas is averaged as a whole.</summary>
+    public const int ExactLevels = 4;
+
+    private static unsafe void Copy(byte* src, int w, int h, byte* dst, int dstWidth, int x, int y)
+    {
+        for (var row = 0; row < h; row++)
+            Buffer.MemoryCopy(src + (long)row * w * 4, dst + ((long)(y + row) * dstWidth + x) * 4, (long)w * 4, (long)w * 4);
+    }
+
+    private long LevelOffset(int level)
+    {
+        var offset = 0L;
+        for (var k = 0; k < level; k++) offset += (long)LevelSize(Width, k) * LevelSize(height, k) * 4;
+        return offset;
+    }
 
     /// <summary>Byte offset and size of level k of a picture; levels it does not have are empty.</summary>
     private static (int offset, int w, int h) LevelOf(SpriteArt a, int k)
@@ -157,13 +187,12 @@ internal sealed class SpriteAtlas : IDisposable
         return (offset, w, h);
     }
 
-    /// <summary>Texture coordinates of a rectangle of the band given in framebuffer pixels (y down from the band's top in drawing, flipped in the texture).</summary>
-    public (Vector2 uvTopLeft, Vector2 uvBottomRight) BandUv(int x, int y, int w, int h) =>
-        (new Vector2((x + 0.5f) / Width, 1 - (y + 0.5f) / height), new Vector2((x + w - 0.5f) / Width, 1 - (y + h - 0.5f) / height));
+    private static int LevelSize(int size, int level) => Math.Max(1, size >> level);
+
+    private static int Align(int v) => (v + Grid - 1) / Grid * Grid;
 
     public void Dispose()
     {
-        if (target.Id != 0) Rlgl.UnloadFramebuffer(target.Id);
         if (texture.Id != 0) Raylib.UnloadTexture(texture);
         handles.Clear();
         sprites.Clear();
