@@ -42,7 +42,8 @@ internal sealed class FontFace
         Array.Fill(fillHandle, -1);
         Array.Fill(ringHandle, -1);
         Array.Fill(lookup, (short)-1);
-        ringMargin = (int)MathF.Ceiling(Ring(size)) + 1;
+        // The ring's reach plus the half pixel a filtered copy spreads.
+        ringMargin = (int)MathF.Ceiling(Ring(size) + 0.5f);
         pending = new();
     }
 
@@ -127,6 +128,8 @@ internal sealed class FontFace
         }
         pending = null;
     }
+
+    public static bool IsGlyph(string id) => id.StartsWith("glyph:", StringComparison.Ordinal);
 
     private string FillId(int glyph) => $"glyph:{name}:{glyph}";
     private string RingId(int glyph) => $"glyph:{name}:{glyph}:ring";

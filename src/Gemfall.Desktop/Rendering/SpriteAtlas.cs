@@ -8,13 +8,15 @@ namespace Gemfall.Desktop.Rendering;
 /// <summary>
 /// Every generated picture and glyph packed into one texture, so the whole frame draws from a single
 /// texture with no switches. Pictures sit on an 8-pixel grid with an 8-pixel gutter, so the atlas's
-/// first four levels hold each picture's own without bleeding into neighbours. Sprite ids are resolved
-/// to integer handles once.
+/// first four levels hold each picture's own without bleeding into neighbours; glyphs on a 4-pixel one.
+/// Sprite ids are resolved to integer handles once.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
     public const int Width = 2048;
     public const int Grid = 8;
+    /// <summary>Grid and gutter of glyphs: exact for two halvings, and never bleeding into a neighbour for three.</summary>
+    public const int FineGrid = 4;
 
     private readonly Dictionary<string, int> handles = new(StringComparer.Ordinal);
     private readonly List<AtlasSprite> sprites = new();
@@ -46,54 +48,71 @@ internal sealed class SpriteAtlas : IDisposable
 
     public unsafe void Build(IReadOnlyList<SpriteArt> art)
     {
-        // Tallest first, in shelves.
-        var order = art.Select((a, i) => i).OrderByDescending(i => art[i].height).ThenByDescending(i => art[i].width).ToArray();
+        // Tallest first, in shelves; glyphs after the pictures on a finer grid, since they are small and
+        // never drawn so far below their size that the coarser grid would matter.
+        var order = art.Select((a, i) => i).OrderBy(i => IsFine(art[i])).ThenByDescending(i => art[i].height).ThenByDescending(i => art[i].width).ToArray();
         var places = new (int x, int y)[art.Count];
         int x = 0, y = 0, shelf = 0;
+        var fine = false;
         foreach (var i in order)
         {
-            var w = Align(art[i].width) + Grid;
-            var h = Align(art[i].height) + Grid;
-            if (x + w > Width)
+            var g = IsFine(art[i]) ? FineGrid : Grid;
+            var w = Align(art[i].width, g) + g;
+            var h = Align(art[i].height, g) + g;
+            if (x + w + g > Width || fine != (g == FineGrid))
             {
                 x = 0;
-                y += shelf;
+                y = Align(y + shelf, Grid);
                 shelf = 0;
+                fine = g == FineGrid;
             }
-            places[i] = (x + Grid, y + Grid);
+            places[i] = (x + g, y + g);
             x += w;
             shelf = Math.Max(shelf, h);
         }
-        height = Align(y + shelf + Grid);
+        height = Align(y + shelf + Grid, Grid);
 
         var levels = 1;
         for (int w = Width, h = height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
         var total = 0L;
         for (var k = 0; k < levels; k++) total += (long)LevelSize(Width, k) * LevelSize(height, k) * 4;
-        // The texture is made from zeroed memory the system has not handed out yet, so it costs no
-        // resident memory here; the pictures are then written into each level in place, so no copy of
-        // the whole atlas is ever made. Where the driver's own upload call is not to be had, the
-        // pictures go into that memory first, as one upload.
-        var direct = SubImage.Available;
-        var data = (byte*)NativeMemory.AllocZeroed((nuint)total);
-        uint id;
-        try
-        {
-            if (!direct) WriteLevels(art, places, (k, x, y, w, h, p) => Copy(p, w, h, data + LevelOffset(k), LevelSize(Width, k), x, y));
-            id = Rlgl.LoadTexture(data, Width, height, PixelFormat.UncompressedR8G8B8A8, levels);
-        }
-        finally
-        {
-            NativeMemory.Free(data);
-        }
-        if (id == 0) throw new InvalidOperationException("the graphics driver could not make the sprite atlas");
-        texture = new Texture2D { Id = id, Width = Width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (direct)
+        // Where it can, the texture gets all its levels at once and each picture is written into each
+        // level in place, so no copy of the whole atlas is ever made; its levels are cleared first in
+        // strips. Otherwise the pictures go into one zeroed buffer and up in one upload.
+        var id = SubImage.Storage(Width, height, levels);
+        if (id != 0)
         {
             Rlgl.EnableTexture(id);
+            const int Strip = 64;
+            var zeros = (byte*)NativeMemory.AllocZeroed((nuint)(Width * Strip * 4));
+            try
+            {
+                for (var k = 0; k < levels; k++)
+                for (int top = 0, lh = LevelSize(height, k); top < lh; top += Strip)
+                    SubImage.Write(k, 0, top, LevelSize(Width, k), Math.Min(Strip, lh - top), zeros);
+            }
+            finally
+            {
+                NativeMemory.Free(zeros);
+            }
             WriteLevels(art, places, (k, x, y, w, h, p) => SubImage.Write(k, x, y, w, h, p));
             Rlgl.DisableTexture();
         }
+        else
+        {
+            var data = (byte*)NativeMemory.AllocZeroed((nuint)total);
+            try
+            {
+                WriteLevels(art, places, (k, x, y, w, h, p) => Copy(p, w, h, data + LevelOffset(k), LevelSize(Width, k), x, y));
+                id = Rlgl.LoadTexture(data, Width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+            }
+            finally
+            {
+                NativeMemory.Free(data);
+            }
+        }
+        if (id == 0) throw new InvalidOperationException("the graphics driver could not make the sprite atlas");
+        texture = new Texture2D { Id = id, Width = Width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Bytes = total;
         // Nearest level, linear within it.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -119,8 +138,9 @@ internal sealed class SpriteAtlas : IDisposable
     private unsafe delegate void LevelWriter(int level, int x, int y, int w, int h, byte* pixels);
 
     /// <summary>
-    /// Level k of the atlas holds level k of each picture at (x, y) >> k; the 8-pixel grid keeps that
-    /// exact for the first four levels. The smaller ones are averaged from the fourth as a whole.
+    /// Level k of the atlas holds level k of each picture at (x, y) >> k; the 4-pixel grid keeps that
+    /// exact for the first three levels. The smaller ones are averaged from the third as a whole, which
+    /// on the 8-pixel grid is still each picture's own for the fourth.
     /// </summary>
     private unsafe void WriteLevels(IReadOnlyList<SpriteArt> art, (int x, int y)[] places, LevelWriter write)
     {
@@ -158,7 +178,7 @@ internal sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>Levels taken from the pictures' own; below them the atlas is averaged as a whole.</summary>
-    public const int ExactLevels = 4;
+    public const int ExactLevels = 3;
 
     private static unsafe void Copy(byte* src, int w, int h, byte* dst, int dstWidth, int x, int y)
     {
@@ -189,7 +209,9 @@ internal sealed class SpriteAtlas : IDisposable
 
     private static int LevelSize(int size, int level) => Math.Max(1, size >> level);
 
-    private static int Align(int v) => (v + Grid - 1) / Grid * Grid;
+    private static int Align(int v, int grid) => (v + grid - 1) / grid * grid;
+
+    private static bool IsFine(SpriteArt a) => FontFace.IsGlyph(a.id);
 
     public void Dispose()
     {
