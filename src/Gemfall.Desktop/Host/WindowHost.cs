@@ -56,6 +56,10 @@ internal sealed class WindowHost
         var artTask = Task.Run(() => (art: ArtBook.Generate(ids, out var t), time: t));
         // Glyphs are rasterized without a window too.
         var fontTask = Task.Run(FontSet.Load);
+        // The game's code is compiled on its first use, which would hold up the first frame and later
+        // the first frame of each new kind of move. A throwaway headless game on another core plays the
+        // start of a level meanwhile, so the window's game finds most of it compiled.
+        if (!options.artSheet) Task.Run(WarmUp);
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // The monitor is known only once the window exists: open it hidden, fit it, then show it.
         var fitToScreen = !options.sizeGiven;
@@ -81,6 +85,32 @@ internal sealed class WindowHost
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    private const int WarmUpGameFrames = 450;
+    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(3);
+
+    private void WarmUp()
+    {
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            var host = new Headless.HeadlessHost(seed: options.seed ?? 1, width: options.width, height: options.height);
+            if (options.levelFile != null) host.LoadLevelFile(options.levelFile);
+            else host.LoadLevelNumber(options.level ?? 1);
+            var bot = new Headless.AutoPlayer();
+            for (var f = 0; f < WarmUpGameFrames && clock.Elapsed < WarmUpLimit; f++)
+            {
+                bot.Frame();
+                TouchInput.Feed(bot.down, bot.position);
+                host.Step();
+            }
+        }
+        catch (Exception e)
+        {
+            // Only a head start: whatever it could not play, the real game compiles as it goes.
+            if (options.verbose) error.WriteLine($"gemfall: warming up stopped early ({e.GetType().Name}: {e.Message})");
         }
     }
 
