@@ -100,11 +100,16 @@ internal sealed class WindowHost
             if (options.levelFile != null) host.LoadLevelFile(options.levelFile);
             else host.LoadLevelNumber(options.level ?? 1);
             var bot = new Headless.AutoPlayer();
+            var wasDown = false;
             for (var f = 0; f < WarmUpGameFrames && clock.Elapsed < WarmUpLimit; f++)
             {
+                // The host keeps its own pointer: the bot's finger goes through its press, move and release.
                 bot.Frame();
-                TouchInput.Feed(bot.down, bot.position);
-                host.Step();
+                if (bot.down && !wasDown) host.PressAt(bot.position);
+                else if (bot.down) host.MoveTo(bot.position);
+                else if (wasDown) host.Release();
+                else host.Step();
+                wasDown = bot.down;
             }
         }
         catch (Exception e)
