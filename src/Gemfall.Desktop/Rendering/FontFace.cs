@@ -150,7 +150,7 @@ internal sealed class FontFace
             for (var y = 0; y < rh; y++)
             for (var x = 0; x < rw; x++)
             {
-                var c = Sample(coverage, w, h, x - margin - dx, y - margin - dy);
+                var c = Sample(coverage, w, h, x + 0.5f - margin - dx, y + 0.5f - margin - dy);
                 if (c > 0) clear[y * rw + x] *= 1 - OutlineAlpha * c;
             }
         }
