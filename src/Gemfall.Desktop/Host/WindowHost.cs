@@ -54,12 +54,17 @@ internal sealed class WindowHost
         // The art is plain CPU work: draw it while the window and fonts come up.
         var ids = SpriteManager.instance.AllSprites().ToList();
         var artTask = Task.Run(() => (art: ArtBook.Generate(ids, out var t), time: t));
-        // Glyphs are rasterized without a window too.
+        // Glyphs are rasterized without a window too; their pictures are made apart, as the game's
+        // start needs only their measures.
         var fontTask = Task.Run(FontSet.Load);
+        var glyphTask = fontTask.ContinueWith(t => t.Result.TakeArt(), TaskContinuationOptions.OnlyOnRanToCompletion);
         // The game's code is compiled on its first use, which would hold up the first frame and later
         // the first frame of each new kind of move. A throwaway headless game on another core plays the
         // start of a level meanwhile, so the window's game finds most of it compiled.
         if (!options.artSheet) Task.Run(WarmUp);
+        // The game itself starts beside the window too, on a thread of its own, and is handed over
+        // to this thread once the window is up; it needs only the fonts, to measure its labels.
+        var gameTask = options.artSheet ? null : Task.Run(() => PrepareGame(fontTask));
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // The monitor is known only once the window exists: open it hidden, fit it, then show it.
         var fitToScreen = !options.sizeGiven;
@@ -80,12 +85,56 @@ internal sealed class WindowHost
         }
         try
         {
-            return Loop(ids, artTask, fontTask);
+            return Loop(ids, artTask, fontTask, glyphTask, gameTask);
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Starts the game on the calling thread in a context of its own, for the window's first size; null when the fonts need the window first.</summary>
+    private GameContext? PrepareGame(Task<FontSet> fontTask)
+    {
+        var fonts = fontTask.GetAwaiter().GetResult();
+        if (fonts.regular == null) return null;
+        var context = new GameContext(Letterbox.Fit(aspect, options.width, options.height).Size);
+        try
+        {
+            GameApp.Boot(context, options.seed);
+            StartGame(fonts);
+            return context;
+        }
+        finally
+        {
+            // This pool thread lets go of the game before the window's thread takes it.
+            new GameContext().MakeCurrent();
+        }
+    }
+
+    /// <summary>Connects the current game to this host: save, crash reports, text measure, quitting, log.</summary>
+    private void ConnectGame(FontSet fonts)
+    {
+        Prefs.store = store;
+        // A failed sequence is already stopped and logged; the player plays on and a developer gets the details.
+        GameContext.Current.sequenceFailed = f => Cli.CrashReport.Write(options.dataDir, new InvalidOperationException($"sequence {f.sequence} failed", f.exception));
+        Platform.textMeasure = fonts.Measure;
+        Platform.quit = () => Platform.quitRequested = true;
+        GameLog.sink = options.verbose ? m => error.WriteLine(m) : null;
+    }
+
+    private void StartGame(FontSet fonts)
+    {
+        ConnectGame(fonts);
+        // The stand-in for the phone's native library goes in first, so the level start's requests reach it.
+        Native.DesktopNativeLibrary.Install(new Native.DesktopNativeOptions
+        {
+            ads = options.ads,
+            dataFolder = options.dataDir,
+            remoteConfigFile = options.remoteConfig,
+            warn = m => error.WriteLine(m),
+        });
+        GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
     }
 
     private const int WarmUpGameFrames = 450;
@@ -130,12 +179,18 @@ internal sealed class WindowHost
         if (options.verbose) error.WriteLine($"gemfall: the window is {f.width} by {f.height} to fit the screen");
     }
 
-    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask, Task<FontSet> fontTask)
+    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask, Task<FontSet> fontTask, Task<List<SpriteArt>> glyphTask, Task<GameContext?>? gameTask)
     {
         var windowMs = clock.Elapsed.TotalMilliseconds;
         Raylib.SetWindowMinSize(120, 120);
         var fonts = fontTask.GetAwaiter().GetResult();
-        fonts.UseBuiltInIfNeeded();
+        var glyphs = glyphTask.GetAwaiter().GetResult();
+        // The built-in font exists only with the window: its glyphs are made now.
+        if (fonts.regular == null)
+        {
+            fonts.UseBuiltInIfNeeded();
+            glyphs = fonts.TakeArt();
+        }
         var fontMs = clock.Elapsed.TotalMilliseconds;
         timeline.Mark("waiting for fonts");
         using var atlas = new SpriteAtlas();
@@ -143,7 +198,6 @@ internal sealed class WindowHost
         var artReadyMs = clock.Elapsed.TotalMilliseconds;
         timeline.Mark("waiting for art");
         var artSummary = Summary(art);
-        var glyphs = fonts.TakeArt();
         var glyphCount = glyphs.Count;
         art.AddRange(glyphs);
         art.Add(SpriteAtlas.DiscArt());
@@ -164,32 +218,25 @@ internal sealed class WindowHost
         }
 
         var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        GameApp.Boot(box.Size, options.seed);
-        timeline.Mark("boot");
-        Prefs.store = store;
-        // A failed sequence is already stopped and logged; the player plays on and a developer gets the details.
-        GameContext.Current.sequenceFailed = f => Cli.CrashReport.Write(options.dataDir, new InvalidOperationException($"sequence {f.sequence} failed", f.exception));
-        Platform.textMeasure = fonts.Measure;
-        Platform.quit = () => Platform.quitRequested = true;
-        GameLog.sink = options.verbose ? m => error.WriteLine(m) : null;
-        if (options.artSheet)
+        // A failure starting the game is thrown here, as if it had started on this thread.
+        if (gameTask?.GetAwaiter().GetResult() is { } prepared)
         {
-            ArtSheetScene.Register(options.artFilter is { } f ? ids.Where(id => id.Contains(f, StringComparison.OrdinalIgnoreCase)).ToList() : ids);
-            SceneManager.LoadNow(ArtSheetScene.Name);
+            // Built for the window's first size; a window fitted to a smaller screen shows it as a
+            // resized one does, the board's layout kept whole.
+            prepared.MakeCurrent();
         }
         else
         {
-            // The stand-in for the phone's native library goes in first, so the level start's requests reach it.
-            Native.DesktopNativeLibrary.Install(new Native.DesktopNativeOptions
+            GameApp.Boot(box.Size, options.seed);
+            if (options.artSheet)
             {
-                ads = options.ads,
-                dataFolder = options.dataDir,
-                remoteConfigFile = options.remoteConfig,
-                warn = m => error.WriteLine(m),
-            });
-            GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
+                ConnectGame(fonts);
+                ArtSheetScene.Register(options.artFilter is { } f ? ids.Where(id => id.Contains(f, StringComparison.OrdinalIgnoreCase)).ToList() : ids);
+                SceneManager.LoadNow(ArtSheetScene.Name);
+            }
+            else StartGame(fonts);
         }
-        timeline.Mark("first scene");
+        timeline.Mark("game ready");
 
         var renderer = new NodeRenderer(atlas, fonts);
         var timings = options.stats ? new FrameTimings() : null;

@@ -53,7 +53,6 @@ internal sealed class FontSet
             set.regular = r;
             set.bold = boldPath != null && boldPath != regularPath && TryLoad("bold", boldPath, codepoints) is { } b ? b : r;
             set.description = set.bold != r ? $"{regularPath}, {boldPath}" : regularPath;
-            set.art = set.MakeArt();
         }
         return set;
     }
@@ -70,7 +69,7 @@ internal sealed class FontSet
 
     private List<SpriteArt>? art;
 
-    /// <summary>Every glyph picture of both faces, for the atlas; made once, and handed over once.</summary>
+    /// <summary>Every glyph picture of both faces, for the atlas; made on the first call, and handed over once.</summary>
     public List<SpriteArt> TakeArt()
     {
         var list = art ?? MakeArt();
