@@ -33,4 +33,4 @@ xvfb-run -a -s "-screen 0 1920x1200x24" bash -c '
   done
   wait $game
 '
-grep -E "^(frames|allocated|frame times)" "$data/stats.txt"
+grep -E "^(frames|allocated|update\+draw|frame times)" "$data/stats.txt"

@@ -82,6 +82,7 @@ public sealed class GameContext
     // The headless audio output, which records what would have played; a host may install its own.
     internal readonly RecordingAudioOutput audioRecorder = new();
     internal AudioManager.State audio = null!;
+    internal readonly List<Vector2> effectEnds = new(EffectsManager.EndsRecordLimit);
 
     public GameContext() : this(new Vector2(540, 960)) { }
 
@@ -130,6 +131,7 @@ public sealed class GameContext
         effectRequests.Clear();
         audioRecorder.Clear();
         audio = new AudioManager.State(audioRecorder);
+        effectEnds.Clear();
         editorLevel = null;
         showingGDPR = false;
         editorServerList = null;

@@ -24,10 +24,12 @@ internal static class ArtBook
     {
         var sw = Stopwatch.StartNew();
         var (w, h, slice) = Format(id);
-        var canvas = new ArtCanvas(w, h);
+        using var canvas = new ArtCanvas(w, h);
         var dedicated = Painters.Paint(id, canvas);
         if (!dedicated) InterfacePainter.Badge(canvas, id);
-        var (bytes, levels) = WithMipmaps(canvas.ToBytes(), w, h);
+        var (total, levels) = MipmapSize(w, h);
+        var bytes = canvas.ToBytes(total);
+        AddLevels(bytes, w, h);
         return new SpriteArt(id, w, h, slice, bytes, levels, dedicated, sw.Elapsed.TotalMilliseconds);
     }
 
@@ -37,6 +39,16 @@ internal static class ArtBook
     /// </summary>
     public static (byte[] bytes, int levels) WithMipmaps(byte[] top, int w, int h)
     {
+        var (total, levels) = MipmapSize(w, h);
+        var bytes = new byte[total];
+        Buffer.BlockCopy(top, 0, bytes, 0, w * h * 4);
+        AddLevels(bytes, w, h);
+        return (bytes, levels);
+    }
+
+    /// <summary>Bytes of a picture with all its levels, and how many levels.</summary>
+    public static (int bytes, int levels) MipmapSize(int w, int h)
+    {
         var total = 0;
         var levels = 0;
         for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
@@ -45,9 +57,29 @@ internal static class ArtBook
             levels++;
             if (lw == 1 && lh == 1) break;
         }
-        var bytes = new byte[total];
-        Buffer.BlockCopy(top, 0, bytes, 0, top.Length);
-        int src = 0, dst = top.Length, sw = w, sh = h;
+        return (total, levels);
+    }
+
+    /// <summary>A 2 by 2 average of an RGBA image into one of the given smaller size (edges clamped).</summary>
+    public static void Halve(byte[] src, int sw, int sh, byte[] dst, int dw, int dh)
+    {
+        for (var y = 0; y < dh; y++)
+        for (var x = 0; x < dw; x++)
+        {
+            int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            for (var c = 0; c < 4; c++)
+            {
+                var sum = src[(y0 * sw + x0) * 4 + c] + src[(y0 * sw + x1) * 4 + c] + src[(y1 * sw + x0) * 4 + c] + src[(y1 * sw + x1) * 4 + c];
+                dst[(y * dw + x) * 4 + c] = (byte)((sum + 2) / 4);
+            }
+        }
+    }
+
+    /// <summary>Fills the levels after the first, which the array already holds.</summary>
+    public static void AddLevels(byte[] bytes, int w, int h)
+    {
+        int src = 0, dst = w * h * 4, sw = w, sh = h;
         while (sw > 1 || sh > 1)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
@@ -68,7 +100,6 @@ internal static class ArtBook
             sw = dw;
             sh = dh;
         }
-        return (bytes, levels);
     }
 
     /// <summary>Texture size and nine-slice border of a picture.</summary>
@@ -90,6 +121,7 @@ internal static class ArtBook
         "ui_bar_back" or "ui_bar_fill" => (128, 64, 30),
         _ when id.StartsWith("apples_", StringComparison.Ordinal) => (256, 256, 0),
         "portal_ring" => (256, 256, 0),
+        _ when EffectPainter.Format(id) is var (fw, fh) => (fw, fh, 0),
         _ => (PieceSize, PieceSize, 0),
     };
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Gemfall.Desktop.Art;
@@ -8,12 +9,14 @@ internal delegate Vector4 Paint(Vector2 p, float d);
 /// <summary>
 /// A small software rasterizer: shapes given as signed distances are filled with anti-aliased edges
 /// into a premultiplied RGBA float buffer. Coordinates are art units: x right, y down, width 1.
+/// The buffer is rented: a canvas is disposed once its picture is taken, so start-up's many canvases
+/// reuse a few buffers instead of leaving large garbage behind.
 /// </summary>
-internal sealed class ArtCanvas
+internal sealed class ArtCanvas : IDisposable
 {
     public readonly int width, height;
-    /// <summary>Premultiplied RGBA in 0..1.</summary>
-    public readonly Vector4[] pixels;
+    /// <summary>Premultiplied RGBA in 0..1, width × height of them (the array may be longer).</summary>
+    public Vector4[] pixels { get; private set; }
     /// <summary>Pixels per art unit.</summary>
     public readonly float unit;
 
@@ -21,8 +24,16 @@ internal sealed class ArtCanvas
     {
         this.width = width;
         this.height = height;
-        pixels = new Vector4[width * height];
+        pixels = ArrayPool<Vector4>.Shared.Rent(width * height);
+        Array.Clear(pixels, 0, width * height);
         unit = width;
+    }
+
+    public void Dispose()
+    {
+        if (pixels.Length == 0) return;
+        ArrayPool<Vector4>.Shared.Return(pixels);
+        pixels = Array.Empty<Vector4>();
     }
 
     /// <summary>Height in art units.</summary>
@@ -92,14 +103,17 @@ internal sealed class ArtCanvas
     /// <summary>Multiplies every pixel's alpha (and premultiplied colour) by a factor.</summary>
     public void Fade(float k)
     {
-        for (var i = 0; i < pixels.Length; i++) pixels[i] *= k;
+        for (var i = 0; i < width * height; i++) pixels[i] *= k;
     }
 
     /// <summary>The buffer as premultiplied RGBA bytes, row 0 at the top.</summary>
-    public byte[] ToBytes()
+    public byte[] ToBytes() => ToBytes(width * height * 4);
+
+    /// <summary>The buffer as bytes at the start of an array of the given length, for levels to follow.</summary>
+    public byte[] ToBytes(int length)
     {
-        var bytes = new byte[width * height * 4];
-        for (var i = 0; i < pixels.Length; i++)
+        var bytes = new byte[length];
+        for (var i = 0; i < width * height; i++)
         {
             var p = Vector4.Clamp(pixels[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
             bytes[4 * i] = (byte)p.X;

@@ -50,7 +50,9 @@ internal static class BoardPainter
     public static void Cell(ArtCanvas cv)
     {
         var tile = Shape.Box(0.5f, 0.5f, 0.49f, 0.49f, 0.14f);
-        cv.Fill(tile, Vertical(0, Hex(0xE8E4FF, 0.5f), 1, Hex(0xB6C4F2, 0.36f)));
+        // Nearly opaque: the tile's old see-through tones laid over the board's panel, so the background's
+        // soft circles no longer show through the grid as bands.
+        cv.Fill(tile, Vertical(0, Hex(0x867EAB, 0.96f), 1, Hex(0x4D5A80, 0.96f)));
         cv.Fill(tile.Subtract(tile.Translate(0, 0.03f)), new Vector4(1, 1, 1, 0.35f), 1, cv.Pixel);
         cv.Fill(tile.Subtract(tile.Translate(0, -0.03f)), Hex(0x2A2070, 0.18f), 1, cv.Pixel);
         cv.Fill(tile.Stroke(cv.Pixel * 0.8f), new Vector4(1, 1, 1, 0.3f));

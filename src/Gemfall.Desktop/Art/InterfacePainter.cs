@@ -187,7 +187,7 @@ internal static class InterfacePainter
     /// <summary>The hammer bonus: a wooden handle and a steel head.</summary>
     public static void Hammer(ArtCanvas cv, float angle = -0.6f, float dx = 0, float dy = 0)
     {
-        var a = new ArtCanvas(cv.width, cv.height);
+        using var a = new ArtCanvas(cv.width, cv.height);
         var handle = Shape.Box(0.5f, 0.6f, 0.05f, 0.32f, 0.04f);
         var head = Shape.Box(0.5f, 0.27f, 0.24f, 0.1f, 0.04f);
         a.Shadow(handle.Union(head), 0.01f, 0.03f, 0.04f, 0.4f);

@@ -125,11 +125,13 @@ internal static class LayerPainter
             var sy = MathF.Pow(MathF.Abs(MathF.Sin(a)), 0.35f) * MathF.Sign(MathF.Sin(a));
             return new Vector2(0.5f + sq * r, 0.5f + sy * r);
         }, 64);
+        // A pale, thin veil inside and the colour at the rim: a piece under jelly keeps its own hue.
         cv.Fill(jelly, (p, d) =>
         {
-            var edge = Math.Clamp(1 + d / 0.1f, 0, 1);
-            var c = Mix(Hex(0xFF7FC4), Hex(0xE0389A), p.Y);
-            return Alpha(Mix(c, Hex(0xB0106E), edge * edge * 0.7f), 0.42f + edge * edge * 0.4f);
+            var edge = Math.Clamp(1 + d / 0.12f, 0, 1);
+            var rim = edge * edge;
+            var c = Mix(Hex(0xFFE6F4), Hex(0xE0389A), rim);
+            return Alpha(c, 0.16f + rim * 0.62f);
         });
         cv.Fill(Shape.Ellipse(0.36f, 0.2f, 0.22f, 0.07f).Rotate(-0.3f, 0.36f, 0.2f).Intersect(jelly), new Vector4(1, 1, 1, 0.6f), 1, 0.02f);
         cv.Fill(Shape.Circle(0.78f, 0.78f, 0.04f), new Vector4(1, 0.9f, 0.96f, 0.55f));

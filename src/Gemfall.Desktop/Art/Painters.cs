@@ -8,6 +8,7 @@ internal static class Painters
     /// <summary>Draws the picture; false when no painter knows the id.</summary>
     public static bool Paint(string id, ArtCanvas c)
     {
+        if (id.StartsWith("fx_", StringComparison.Ordinal)) return EffectPainter.Paint(id, c);
         var (kind, a, b) = Split(id);
         switch (kind)
         {

@@ -238,10 +238,10 @@ internal static class PiecePainter
 
     public static void DoubleRocket(ArtCanvas cv)
     {
-        var a = new ArtCanvas(cv.width, cv.height);
+        using var a = new ArtCanvas(cv.width, cv.height);
         Rocket(a, Palette.pieces[4], -1, 0.5f, 0.9f);
         Composite(cv, a, -MathF.PI / 4);
-        var b = new ArtCanvas(cv.width, cv.height);
+        using var b = new ArtCanvas(cv.width, cv.height);
         Rocket(b, Palette.pieces[0], -1, 0.5f, 0.9f);
         Composite(cv, b, MathF.PI / 4);
     }
@@ -249,7 +249,7 @@ internal static class PiecePainter
     public static void RocketBomb(ArtCanvas cv)
     {
         Bomb(cv, Palette.pieces[3], -1, 0.5f, 0.56f, 0.3f);
-        var a = new ArtCanvas(cv.width, cv.height);
+        using var a = new ArtCanvas(cv.width, cv.height);
         Rocket(a, Palette.pieces[2], -1, 0.5f, 0.75f);
         Composite(cv, a, -MathF.PI / 5, 0.05f, 0.1f);
     }

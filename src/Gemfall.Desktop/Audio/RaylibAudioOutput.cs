@@ -59,7 +59,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return new RaylibAudioOutput(found) { openTime = clock.Elapsed };
     }
 
-    /// <summary>Time taken to open the device (on the frame thread, before the first frame).</summary>
+    /// <summary>Time taken to open the device (beside the window's start, before the first frame).</summary>
     public TimeSpan openTime { get; private init; }
 
     /// <summary>Starts making the clips in the background (nothing to make without a device).</summary>

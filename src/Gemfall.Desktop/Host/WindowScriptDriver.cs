@@ -59,7 +59,7 @@ internal sealed class WindowScriptDriver : IScriptDriver
         try
         {
             Raylib.ClearBackground(bars);
-            renderer.Draw(Engine.root, box.TopLeft, box.Size);
+            renderer.Draw(Engine.root, box.TopLeft, box.Size, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), bars);
             return path == null || save(path);
         }
         finally

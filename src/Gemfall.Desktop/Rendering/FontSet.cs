@@ -1,21 +1,22 @@
 using System.Diagnostics;
 using System.Text;
+using Gemfall.Desktop.Art;
 using Raylib_cs;
 
 namespace Gemfall.Desktop.Rendering;
 
 /// <summary>
-/// The regular and bold fonts: a system font found at run time (fontconfig, then well-known paths),
-/// loaded large with smooth filtering; raylib's built-in font when none is found. The font chosen is one
-/// that has glyphs for every script the game's texts use (Latin with its accents, Greek, Cyrillic); when
-/// no font on the system does, the nearest is used and <see cref="warning"/> says which letters show as boxes.
+/// The regular and bold fonts: a system font found at run time (well-known paths, then fontconfig),
+/// rasterized once into glyph pictures for the sprite atlas; raylib's built-in font when none is found.
+/// The font chosen is one that has glyphs for every script the game's texts use (Latin with its accents,
+/// Greek, Cyrillic); when no font on the system does, the nearest is used and <see cref="warning"/> says
+/// which letters show as boxes. Finding and loading a font file needs no window, so it runs beside the
+/// window's start (<see cref="PrepareAsync"/>).
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed class FontSet
 {
-    private const int LoadSize = 64;
-
-    public Font regular { get; private set; }
-    public Font bold { get; private set; }
+    public FontFace? regular { get; private set; }
+    public FontFace? bold { get; private set; }
     public bool builtIn { get; private set; }
     public string description { get; private set; } = "";
 
@@ -59,12 +60,12 @@ internal sealed class FontSet : IDisposable
     private static readonly int[] Required = Scripts.SelectMany(s => s.letters.EnumerateRunes().Select(r => r.Value)).ToArray();
 
     /// <summary>
-    /// The half that needs no window: finding the fonts (fontconfig is a process of its own), drawing
-    /// their glyph atlases and the atlases' smaller levels. It runs while the window opens.
+    /// The half that needs no window: finding the fonts (fontconfig is a process of its own) and
+    /// rasterizing their glyphs. It runs while the window opens.
     /// </summary>
     public sealed class Prepared
     {
-        internal Atlas? regular, bold;
+        internal FontFace? regular, bold;
         internal string description = "built-in";
         internal string? warning;
         internal HashSet<int>? drawable;
@@ -72,19 +73,21 @@ internal sealed class FontSet : IDisposable
         /// <summary>True when a system font was found: text can be measured before the window exists.</summary>
         public bool CanMeasure => regular != null;
 
-        /// <summary>The same measure as <see cref="FontSet.Measure"/>: it reads only the glyph metrics.</summary>
+        /// <summary>The same measure as <see cref="FontSet.Measure"/>: it reads only the glyph advances.</summary>
         public float Measure(string text, float size, bool isBold)
         {
             if (string.IsNullOrEmpty(text) || size <= 0 || regular == null) return 0;
-            return Raylib.MeasureTextEx((isBold ? bold ?? regular : regular).font, text, size, 0).X;
+            return Widest(isBold ? bold ?? regular : regular, text, size, 0);
         }
-    }
 
-    internal sealed class Atlas
-    {
-        public Font font;
-        public byte[] pixels = [];
-        public int width, height, levels;
+        /// <summary>Every glyph picture of both faces, for the atlas; made apart, as the game's start needs only the measures.</summary>
+        public List<SpriteArt> GlyphArt()
+        {
+            var list = new List<SpriteArt>();
+            if (regular != null) list.AddRange(regular.Art());
+            if (bold != null && bold != regular) list.AddRange(bold.Art());
+            return list;
+        }
     }
 
     public static Task<Prepared> PrepareAsync() => Task.Run(Prepare);
@@ -92,7 +95,7 @@ internal sealed class FontSet : IDisposable
     public static Prepared Prepare()
     {
         var prepared = new Prepared();
-        // The two lookups and the two atlases are independent: each pair runs side by side.
+        // The two lookups and the two rasterizations are independent: each pair runs side by side.
         var boldLookup = Task.Run(() => (path: FindFont("sans:bold", BoldPaths, out var lacks), lacks));
         var regularPath = FindFont("sans", RegularPaths, out var missing);
         var (boldPath, boldMissing) = boldLookup.GetAwaiter().GetResult();
@@ -103,139 +106,124 @@ internal sealed class FontSet : IDisposable
             prepared.warning = $"gemfall: no system font has glyphs for {MissingScripts(missing)} letters, so some texts show boxes; " +
                                $"install a font that covers them (Debian: fonts-dejavu-core). Using {regularPath}.";
         var codepoints = Codepoints();
-        var boldAtlas = boldPath != regularPath ? Task.Run(() => Rasterize(boldPath!, codepoints)) : null;
-        var regular = Rasterize(regularPath, codepoints);
-        var bold = boldAtlas?.GetAwaiter().GetResult();
-        if (regular == null)
-        {
-            if (bold != null) Discard(bold);
-            return prepared;
-        }
+        var boldFace = boldPath != regularPath ? Task.Run(() => TryLoad("bold", boldPath!, codepoints)) : null;
+        var regular = TryLoad("regular", regularPath, codepoints);
+        var bold = boldFace?.GetAwaiter().GetResult();
+        if (regular == null) return prepared;
         prepared.regular = regular;
-        prepared.bold = bold;
+        prepared.bold = bold ?? regular;
         prepared.description = bold != null ? $"{regularPath}, {boldPath}" : regularPath;
         prepared.drawable = FontCoverage.Covered(regularPath, codepoints) ?? codepoints.ToHashSet();
         return prepared;
     }
 
-    private static unsafe void Discard(Atlas atlas)
-    {
-        Raylib.UnloadFontData(atlas.font.Glyphs, atlas.font.GlyphCount);
-        Raylib.MemFree(atlas.font.Recs);
-    }
-
-    /// <summary>Uploads prepared fonts; needs the window. Raylib's built-in font when none was found.</summary>
+    /// <summary>The prepared faces; raylib's built-in font when none was found, which needs the window.</summary>
     public static FontSet Load(Prepared prepared)
     {
         var set = new FontSet();
-        if (prepared.regular != null && Upload(prepared.regular) is { } r)
+        if (prepared.regular != null)
         {
-            set.regular = r;
-            set.bold = prepared.bold != null && Upload(prepared.bold) is { } b ? b : r;
+            set.regular = prepared.regular;
+            set.bold = prepared.bold ?? prepared.regular;
             set.description = prepared.description;
             set.warning = prepared.warning;
             set.drawable = prepared.drawable ?? new HashSet<int>();
         }
-        else
-        {
-            set.regular = set.bold = Raylib.GetFontDefault();
-            set.builtIn = true;
-            set.description = "built-in";
-            set.drawable = Enumerable.Range(32, 95).ToHashSet();
-        }
+        else set.UseBuiltInIfNeeded();
         return set;
     }
 
-    public Font Get(bool isBold) => isBold ? bold : regular;
+    /// <summary>raylib's built-in font for both faces when no system font was found; it exists only once the window does.</summary>
+    public unsafe void UseBuiltInIfNeeded()
+    {
+        if (regular != null) return;
+        var font = Raylib.GetFontDefault();
+        regular = bold = FontFace.FromGlyphs("builtin", font.BaseSize, font.Glyphs, font.GlyphCount);
+        builtIn = true;
+        description = "built-in";
+        drawable = Enumerable.Range(32, 95).ToHashSet();
+    }
+
+    private List<SpriteArt>? art;
+
+    /// <summary>Every glyph picture of both faces, for the atlas; made on the first call, and handed over once.</summary>
+    public List<SpriteArt> TakeArt()
+    {
+        var list = art ?? MakeArt();
+        art = null;
+        return list;
+    }
+
+    private List<SpriteArt> MakeArt()
+    {
+        var list = new List<SpriteArt>();
+        if (regular != null) list.AddRange(regular.Art());
+        if (bold != null && bold != regular) list.AddRange(bold.Art());
+        return list;
+    }
+
+    public void Resolve(SpriteAtlas atlas)
+    {
+        regular?.Resolve(atlas);
+        bold?.Resolve(atlas);
+    }
+
+    public FontFace Get(bool isBold) => (isBold ? bold : regular) ?? throw new InvalidOperationException("no font is loaded");
 
     /// <summary>Extra pixels between glyphs raylib needs for its built-in bitmap font; none for real fonts.</summary>
     public float Spacing(float fontSize) => builtIn ? fontSize / 10f : 0f;
 
-    /// <summary>The text measure port: width in the same units as the size.</summary>
+    /// <summary>The text measure port: width in the same units as the size, the widest line of several.</summary>
     public float Measure(string text, float size, bool isBold)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return 0;
-        return Raylib.MeasureTextEx(Get(isBold), text, size, Spacing(size)).X;
+        return Widest(Get(isBold), text, size, Spacing(size));
     }
 
-    // What raylib's LoadFontEx does, split at the upload, with the atlas's mipmaps made here: a
-    // software graphics driver took a tenth of a second over its first mipmaps.
-    private const int GlyphPadding = 4;
+    /// <summary>Width of the widest line: advances scaled to the size, spacing between glyphs.</summary>
+    public static float Widest(FontFace face, string text, float size, float spacing)
+    {
+        var widest = 0f;
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, LineWidth(face, text.AsSpan(start, end - start), size, spacing));
+            start = end + 1;
+        }
+        return widest;
+    }
 
-    private static unsafe Atlas? Rasterize(string path, int[] codepoints)
+    public static float LineWidth(FontFace face, ReadOnlySpan<char> line, float size, float spacing)
+    {
+        var scale = size / face.size;
+        var sum = 0f;
+        var count = 0;
+        while (!line.IsEmpty)
+        {
+            Rune.DecodeFromUtf16(line, out var rune, out var used);
+            line = line[used..];
+            if (rune.Value == '\r') continue;
+            sum += face.advance[face.Glyph(rune.Value)];
+            count++;
+        }
+        return count == 0 ? 0 : sum * scale + (count - 1) * spacing;
+    }
+
+    private static unsafe FontFace? TryLoad(string name, string path, int[] codepoints)
     {
         byte[] file;
         try { file = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, LoadSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return null;
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
-        var font = new Font { BaseSize = LoadSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
-        if (image.Data == null || recs == null || image.Format != PixelFormat.UncompressedGrayAlpha)
         {
-            if (image.Data != null) Raylib.UnloadImage(image);
-            Raylib.UnloadFont(font);
-            return null;
+            var glyphs = Raylib.LoadFontData(data, file.Length, FontFace.BaseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            try { return FontFace.FromGlyphs(name, FontFace.BaseSize, glyphs, codepoints.Length); }
+            finally { Raylib.UnloadFontData(glyphs, codepoints.Length); }
         }
-        var atlas = new Atlas { font = font, width = image.Width, height = image.Height };
-        (atlas.pixels, atlas.levels) = GrayAlphaMipmaps(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2), image.Width, image.Height);
-        Raylib.UnloadImage(image);
-        return atlas;
-    }
-
-    /// <summary>The atlas (grey and alpha per pixel) followed by its smaller levels, each a 2 by 2 average of the one before.</summary>
-    private static (byte[] bytes, int levels) GrayAlphaMipmaps(ReadOnlySpan<byte> top, int w, int h)
-    {
-        var total = 0;
-        var levels = 0;
-        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
-        {
-            total += lw * lh * 2;
-            levels++;
-            if (lw == 1 && lh == 1) break;
-        }
-        var bytes = new byte[total];
-        top.CopyTo(bytes);
-        int src = 0, dst = top.Length, sw = w, sh = h;
-        while (sw > 1 || sh > 1)
-        {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            for (var y = 0; y < dh; y++)
-            {
-                int r0 = src + Math.Min(2 * y, sh - 1) * sw * 2, r1 = src + Math.Min(2 * y + 1, sh - 1) * sw * 2;
-                var o = dst + y * dw * 2;
-                for (var x = 0; x < dw; x++)
-                {
-                    int c0 = Math.Min(2 * x, sw - 1) * 2, c1 = Math.Min(2 * x + 1, sw - 1) * 2;
-                    bytes[o++] = (byte)((bytes[r0 + c0] + bytes[r0 + c1] + bytes[r1 + c0] + bytes[r1 + c1] + 2) / 4);
-                    bytes[o++] = (byte)((bytes[r0 + c0 + 1] + bytes[r0 + c1 + 1] + bytes[r1 + c0 + 1] + bytes[r1 + c1 + 1] + 2) / 4);
-                }
-            }
-            src = dst;
-            dst += dw * dh * 2;
-            sw = dw;
-            sh = dh;
-        }
-        return (bytes, levels);
-    }
-
-    private static unsafe Font? Upload(Atlas atlas)
-    {
-        var font = atlas.font;
-        fixed (byte* p = atlas.pixels)
-            font.Texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = atlas.width, Height = atlas.height, Mipmaps = atlas.levels, Format = PixelFormat.UncompressedGrayAlpha });
-        atlas.pixels = [];
-        if (font.Texture.Id == 0)
-        {
-            Raylib.UnloadFont(font);
-            return null;
-        }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
     }
 
     /// <summary>
@@ -261,19 +249,19 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>
-    /// The first font file that covers every script: fontconfig's match for the pattern, the well-known
-    /// paths, then any font fontconfig lists as covering them. Without one, the candidate missing fewest
+    /// The first font file that covers every script: the well-known paths, fontconfig's match for the
+    /// pattern, then any font fontconfig lists as covering them. Without one, the candidate missing fewest
     /// letters (in <paramref name="missing"/>).
     /// </summary>
+    // PERF: asking fontconfig starts a process (about 60 ms each at start-up); it is asked only when no
+    // usual place has a font that covers every script.
     private static string? FindFont(string pattern, string[] known, out List<int>? missing)
     {
         var charset = string.Join(" ", Required.Select(c => c.ToString("x")));
-        var candidates = new List<string>();
-        if (FcRun(["-f", "%{file}", pattern]) is { } matched) candidates.Add(matched.Trim());
-        candidates.AddRange(known);
         string? best = null;
         missing = null;
-        if (Pick(candidates, ref best, ref missing)) return best;
+        if (Pick(known, ref best, ref missing)) return best;
+        if (FcRun(["-f", "%{file}", pattern]) is { } matched && Pick([matched.Trim()], ref best, ref missing)) return best;
         // Only when neither covers every script: any font fontconfig knows that does, sans faces first.
         var style = pattern.Contains("bold") ? ":style=Bold" : "";
         if (FcRun(["-f", "%{file}\n", ":charset=" + charset + style], "fc-list") is { } listed)
@@ -325,12 +313,5 @@ internal sealed class FontSet : IDisposable
         {
             return null;
         }
-    }
-
-    public void Dispose()
-    {
-        if (builtIn) return;
-        if (bold.Texture.Id != regular.Texture.Id) Raylib.UnloadFont(bold);
-        Raylib.UnloadFont(regular);
     }
 }

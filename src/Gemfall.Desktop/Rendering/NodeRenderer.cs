@@ -8,62 +8,56 @@ namespace Gemfall.Desktop.Rendering;
 /// <summary>
 /// Draws the node tree depth first, children in sibling order, into the game's rectangle of the window.
 /// Engine space is screen pixels with y up; the window's is y down, so every point is flipped here.
-/// Pictures are premultiplied and drawn with premultiplied blending; text and lines use straight alpha.
-/// The draw loop allocates nothing once each label's text has been seen.
+/// Everything is a textured quad from the one atlas with premultiplied blending, text included, so a
+/// frame is one batch, split only where a node clips its children. Text is drawn glyph by glyph from
+/// the atlas, so a changing label costs no drawing into textures; line strips are quads too, with
+/// round joints from a disc picture. The draw loop allocates nothing.
 /// </summary>
 internal sealed class NodeRenderer
 {
-    private const int TextCacheLimit = 4096;
     private const float LineHeight = LabelNode.LineSpacing;
 
-    private readonly SpriteTextures sprites;
+    private readonly SpriteAtlas atlas;
     private readonly FontSet fonts;
-    private readonly Dictionary<string, byte[][]> textLines = new(StringComparer.Ordinal);
     private readonly Vector2[] fan = new Vector2[8];
     private readonly float[] xs = new float[4], ys = new float[4], us = new float[4], vs = new float[4];
+    private readonly uint texture;
     private Vector2 origin;
     private float screenHeight;
-    private BlendMode blend;
-    private bool blendSet;
+
+    /// <summary>Scissor changes over the last frame: each one ends a batch.</summary>
+    public int clipChanges { get; private set; }
 
     /// <summary>Characters met in texts that the font has no glyph for (drawn as boxes), for the statistics.</summary>
     public readonly SortedSet<int> missingGlyphs = new();
     /// <summary>Distinct characters met in texts so far.</summary>
     public readonly HashSet<int> charactersSeen = new();
 
-    public NodeRenderer(SpriteTextures sprites, FontSet fonts)
+    public NodeRenderer(SpriteAtlas atlas, FontSet fonts)
     {
-        this.sprites = sprites;
+        this.atlas = atlas;
         this.fonts = fonts;
+        texture = atlas.texture.Id;
     }
 
-    /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner.</summary>
-    public void Draw(Node root, Vector2 topLeft, Vector2 gameSize)
+    /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner. Bars cover what spills outside it.</summary>
+    public void Draw(Node root, Vector2 topLeft, Vector2 gameSize, Vector2 window, Color bars)
     {
         origin = topLeft;
         screenHeight = gameSize.Y;
-        blendSet = false;
-        Rlgl.DisableBackfaceCulling();
-        // Nothing the game draws spills onto the bars around it (a banner sliding in, say).
-        clip = ((int)MathF.Floor(topLeft.X), (int)MathF.Floor(topLeft.Y), (int)MathF.Ceiling(gameSize.X), (int)MathF.Ceiling(gameSize.Y));
-        ApplyClip();
-        DrawNode(root, Matrix3x2.Identity);
+        clipChanges = 0;
         clip = null;
-        ApplyClip();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawNode(root, Matrix3x2.Identity);
+        // Nothing the game draws spills onto the bars around it (a banner sliding in, say).
+        var c = new Color(bars.R, bars.G, bars.B, (byte)255);
+        if (topLeft.X > 0) { WindowRect(0, 0, topLeft.X, window.Y, c); WindowRect(topLeft.X + gameSize.X, 0, window.X, window.Y, c); }
+        if (topLeft.Y > 0) { WindowRect(0, 0, window.X, topLeft.Y, c); WindowRect(0, topLeft.Y + gameSize.Y, window.X, window.Y, c); }
         Raylib.EndBlendMode();
-        blendSet = false;
     }
 
     private Vector2 ToWindow(Vector2 p) => new(origin.X + p.X, origin.Y + screenHeight - p.Y);
-
-    private void SetBlend(BlendMode mode)
-    {
-        if (blendSet && blend == mode) return;
-        if (blendSet) Raylib.EndBlendMode();
-        Raylib.BeginBlendMode(mode);
-        blend = mode;
-        blendSet = true;
-    }
 
     private void DrawNode(Node n, in Matrix3x2 parentWorld)
     {
@@ -85,6 +79,9 @@ internal sealed class NodeRenderer
                 break;
             case LineStripNode s:
                 DrawLines(s, world);
+                break;
+            case ParticleEmitter e:
+                DrawParticles(e, world);
                 break;
         }
         var children = n.Children;
@@ -131,6 +128,7 @@ internal sealed class NodeRenderer
     private void ApplyClip()
     {
         // Scissoring flushes the batch drawn so far, so earlier pictures are never clipped by mistake.
+        clipChanges++;
         if (clip is { } c) Raylib.BeginScissorMode(c.x, c.y, c.w, c.h);
         else Raylib.EndScissorMode();
     }
@@ -145,25 +143,41 @@ internal sealed class NodeRenderer
             (byte)(a * 255 + 0.5f));
     }
 
-    private static Color Straight(Rgba c) => new(
-        (byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
-        (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
+    private bool Resolve(string id, ref SpriteSlot slot, out AtlasSprite sprite)
+    {
+        if (!slot.TryGet(id, out var handle))
+        {
+            handle = atlas.Handle(id);
+            slot.Set(id, handle);
+        }
+        if (handle < 0)
+        {
+            sprite = default;
+            return false;
+        }
+        sprite = atlas[handle];
+        return true;
+    }
 
     private void DrawImage(ImageNode n, in Matrix3x2 world, float shade)
     {
-        if (n.sprite == null || n.tint.a <= 0 || !sprites.TryGet(n.sprite, out var tex)) return;
+        if (n.sprite == null || n.tint.a <= 0 || !Resolve(n.sprite, ref n.slot, out var tex)) return;
         var (min, max) = n.LocalRect;
         if (n.preserveAspect) (min, max) = FitAspect(min, max, tex.width / (float)tex.height);
         var colour = Premultiplied(n.tint, shade);
-        SetBlend(BlendMode.AlphaPremultiply);
         if (n.fillAmount >= 0.9999f)
         {
             if (tex.slice > 0) Sliced(tex, min, max, world, colour);
-            else Quad(tex.texture, min, max, 0, 0, 1, 1, world, colour);
+            else if (n.uvMin != Vector2.Zero || n.uvMax != Vector2.One)
+            {
+                float du = tex.u1 - tex.u0, dv = tex.v1 - tex.v0;
+                Quad(min, max, tex.u0 + du * n.uvMin.X, tex.v0 + dv * n.uvMin.Y, tex.u0 + du * n.uvMax.X, tex.v0 + dv * n.uvMax.Y, world, colour);
+            }
+            else Quad(min, max, tex.u0, tex.v0, tex.u1, tex.v1, world, colour);
         }
         else if (n.fillAmount > 0)
         {
-            Radial(tex.texture, min, max, n.fillAmount, n.fillClockwise, world, colour);
+            Radial(tex, min, max, n.fillAmount, n.fillClockwise, world, colour);
         }
     }
 
@@ -178,46 +192,57 @@ internal sealed class NodeRenderer
         return (centre - half, centre + half);
     }
 
-    private void Quad(Texture2D texture, Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, in Matrix3x2 world, Color c)
+    private void Quad(Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, in Matrix3x2 world, Color c)
     {
         var tl = ToWindow(Vector2.Transform(new Vector2(min.X, max.Y), world));
         var bl = ToWindow(Vector2.Transform(min, world));
         var br = ToWindow(Vector2.Transform(new Vector2(max.X, min.Y), world));
         var tr = ToWindow(Vector2.Transform(max, world));
+        WindowQuad(tl, bl, br, tr, u0, v0, u1, v1, c);
+    }
+
+    private void WindowQuad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, Color c)
+    {
         // Begin before SetTexture: a change of draw mode starts a draw call with the default texture.
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.SetTexture(0);
         Rlgl.End();
     }
 
+    private void WindowRect(float x0, float y0, float x1, float y1, Color c)
+    {
+        if (atlas.White < 0 || x1 <= x0 || y1 <= y0) return;
+        var w = atlas[atlas.White];
+        float u = (w.u0 + w.u1) / 2, v = (w.v0 + w.v1) / 2;
+        WindowQuad(new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), u, v, u, v, c);
+    }
+
     /// <summary>Nine-slice: corners keep their shape, sized by the rectangle's shorter side.</summary>
-    private void Sliced(in SpriteTexture tex, Vector2 min, Vector2 max, in Matrix3x2 world, Color c)
+    private void Sliced(in AtlasSprite tex, Vector2 min, Vector2 max, in Matrix3x2 world, Color c)
     {
         var size = max - min;
         var shortSide = MathF.Min(size.X, size.Y);
         var b = MathF.Min(shortSide * tex.slice / MathF.Min(tex.width, tex.height), shortSide / 2);
-        float ub = tex.slice / (float)tex.width, vb = tex.slice / (float)tex.height;
+        float ub = (tex.u1 - tex.u0) * tex.slice / tex.width, vb = (tex.v1 - tex.v0) * tex.slice / tex.height;
         xs[0] = min.X; xs[1] = min.X + b; xs[2] = max.X - b; xs[3] = max.X;
         ys[0] = max.Y; ys[1] = max.Y - b; ys[2] = min.Y + b; ys[3] = min.Y;
-        us[0] = 0; us[1] = ub; us[2] = 1 - ub; us[3] = 1;
-        vs[0] = 0; vs[1] = vb; vs[2] = 1 - vb; vs[3] = 1;
+        us[0] = tex.u0; us[1] = tex.u0 + ub; us[2] = tex.u1 - ub; us[3] = tex.u1;
+        vs[0] = tex.v0; vs[1] = tex.v0 + vb; vs[2] = tex.v1 - vb; vs[3] = tex.v1;
         for (var j = 0; j < 3; j++)
         for (var i = 0; i < 3; i++)
         {
             if (xs[i + 1] - xs[i] <= 0 || ys[j] - ys[j + 1] <= 0) continue;
-            Quad(tex.texture, new Vector2(xs[i], ys[j + 1]), new Vector2(xs[i + 1], ys[j]), us[i], vs[j], us[i + 1], vs[j + 1], world, c);
+            Quad(new Vector2(xs[i], ys[j + 1]), new Vector2(xs[i + 1], ys[j]), us[i], vs[j], us[i + 1], vs[j + 1], world, c);
         }
     }
 
     /// <summary>A radial fill from the top, clockwise (or not), drawn as a fan of textured triangles.</summary>
-    private void Radial(Texture2D texture, Vector2 min, Vector2 max, float amount, bool clockwise, in Matrix3x2 world, Color c)
+    private void Radial(in AtlasSprite tex, Vector2 min, Vector2 max, float amount, bool clockwise, in Matrix3x2 world, Color c)
     {
         var centre = (min + max) / 2;
         var half = (max - min) / 2;
@@ -231,15 +256,14 @@ internal sealed class NodeRenderer
         fan[count++] = Boundary(end, half, clockwise);
 
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 0; i + 1 < count; i++)
         {
-            Vertex(centre, min, max, world);
-            Vertex(centre + fan[i], min, max, world);
-            Vertex(centre + fan[i + 1], min, max, world);
+            Vertex(centre, min, max, world, tex);
+            Vertex(centre + fan[i], min, max, world, tex);
+            Vertex(centre + fan[i + 1], min, max, world, tex);
         }
-        Rlgl.SetTexture(0);
         Rlgl.End();
     }
 
@@ -251,10 +275,12 @@ internal sealed class NodeRenderer
         return d * MathF.Min(tx, ty);
     }
 
-    private void Vertex(Vector2 local, Vector2 min, Vector2 max, in Matrix3x2 world)
+    private void Vertex(Vector2 local, Vector2 min, Vector2 max, in Matrix3x2 world, in AtlasSprite tex)
     {
         var size = max - min;
-        Rlgl.TexCoord2f((local.X - min.X) / size.X, (max.Y - local.Y) / size.Y);
+        var u = (local.X - min.X) / size.X;
+        var v = (max.Y - local.Y) / size.Y;
+        Rlgl.TexCoord2f(tex.u0 + (tex.u1 - tex.u0) * u, tex.v0 + (tex.v1 - tex.v0) * v);
         var w = ToWindow(Vector2.Transform(local, world));
         Rlgl.Vertex2f(w.X, w.Y);
     }
@@ -262,11 +288,10 @@ internal sealed class NodeRenderer
     private void DrawBar(ProgressBarNode n, in Matrix3x2 world)
     {
         var (min, max) = n.LocalRect;
-        SetBlend(BlendMode.AlphaPremultiply);
-        if (n.backSprite != null && sprites.TryGet(n.backSprite, out var back))
+        if (n.backSprite != null && Resolve(n.backSprite, ref n.backSlot, out var back))
             Sliced(back, min, max, world, Premultiplied(n.tint));
         var value = Math.Clamp(n.value, 0, 1);
-        if (value <= 0 || n.fillSprite == null || !sprites.TryGet(n.fillSprite, out var fill)) return;
+        if (value <= 0 || n.fillSprite == null || !Resolve(n.fillSprite, ref n.fillSlot, out var fill)) return;
         var inset = (max.Y - min.Y) * 0.12f;
         var fmin = min + new Vector2(inset);
         var fmax = max - new Vector2(inset);
@@ -274,136 +299,194 @@ internal sealed class NodeRenderer
         Sliced(fill, fmin, fmax, world, Premultiplied(n.fillTint * n.tint));
     }
 
+    private void DrawParticles(ParticleEmitter e, in Matrix3x2 world)
+    {
+        var ps = e.Particles;
+        if (ps.Length == 0 || e.sprite == null || e.tint.a <= 0 || !Resolve(e.sprite, ref e.slot, out var tex)) return;
+        for (var i = 0; i < ps.Length; i++)
+        {
+            ref readonly var p = ref ps[i];
+            if (p.color.a <= 0 || p.size <= 0) continue;
+            var half = p.size / 2;
+            var rad = p.rotation * MathF.PI / 180f;
+            var cos = MathF.Cos(rad) * half;
+            var sin = MathF.Sin(rad) * half;
+            // Corners of the rotated square, in the emitter's space, then to the window.
+            var ax = new Vector2(cos, sin);
+            var ay = new Vector2(-sin, cos);
+            var tl = ToWindow(Vector2.Transform(p.position - ax + ay, world));
+            var bl = ToWindow(Vector2.Transform(p.position - ax - ay, world));
+            var br = ToWindow(Vector2.Transform(p.position + ax - ay, world));
+            var tr = ToWindow(Vector2.Transform(p.position + ax + ay, world));
+            WindowQuad(tl, bl, br, tr, tex.u0, tex.v0, tex.u1, tex.v1, Premultiplied(p.color * e.tint));
+        }
+    }
+
     private void DrawLines(LineStripNode n, in Matrix3x2 world)
     {
         var pts = n.points;
-        if (pts.Count < 2 || n.color.a <= 0) return;
-        SetBlend(BlendMode.Alpha);
+        if (pts.Count < 2 || n.color.a <= 0 || atlas.White < 0) return;
         var scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
-        var thick = MathF.Max(1f, n.thickness * scale);
-        var c = Straight(n.color * n.tint);
-        var joints = c.A >= 250;
+        var half = MathF.Max(1f, n.thickness * scale) / 2;
+        var c = Premultiplied(n.color * n.tint);
+        // Round joints only where the line is opaque: a see-through one would show them as darker dots.
+        var joints = c.A >= 250 && atlas.Disc >= 0;
+        var w = atlas[atlas.White];
+        float u = (w.u0 + w.u1) / 2, v = (w.v0 + w.v1) / 2;
         var prev = ToWindow(Vector2.Transform(pts[0] + n.origin, world));
-        if (joints) Raylib.DrawCircleV(prev, thick / 2, c);
+        if (joints) Dot(prev, half, c);
         for (var i = 1; i < pts.Count; i++)
         {
             var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world));
-            Raylib.DrawLineEx(prev, p, thick, c);
-            if (joints) Raylib.DrawCircleV(p, thick / 2, c);
+            var d = p - prev;
+            var length = d.Length();
+            if (length > 0)
+            {
+                var side = new Vector2(-d.Y, d.X) / length * half;
+                WindowQuad(prev + side, prev - side, p - side, p + side, u, v, u, v, c);
+            }
+            if (joints) Dot(p, half, c);
             prev = p;
         }
     }
 
-    private unsafe void DrawLabel(LabelNode n, in Matrix3x2 world)
+    private void Dot(Vector2 centre, float radius, Color c)
     {
-        if (string.IsNullOrEmpty(n.text) || n.fontSize <= 0) return;
+        var t = atlas[atlas.Disc];
+        var r = new Vector2(radius);
+        WindowQuad(centre - r, new Vector2(centre.X - radius, centre.Y + radius), centre + r, new Vector2(centre.X + radius, centre.Y - radius), t.u0, t.v0, t.u1, t.v1, c);
+    }
+
+    private void DrawLabel(LabelNode n, in Matrix3x2 world)
+    {
+        var text = n.text;
+        if (string.IsNullOrEmpty(text) || n.fontSize <= 0) return;
         var colour = n.color * n.tint;
         if (colour.a <= 0) return;
-        var lines = Lines(n.text);
-        var font = fonts.Get(n.bold);
+        var sy = new Vector2(world.M21, world.M22).Length();
+        if (n.fontSize * sy < 1) return;
+        var face = fonts.Get(n.bold);
         var size = n.fontSize;
         var spacing = n.characterSpacing + fonts.Spacing(size);
-        var sx = new Vector2(world.M11, world.M12).Length();
-        var sy = new Vector2(world.M21, world.M22).Length();
-        var pixelSize = size * sy;
-        if (pixelSize < 1) return;
-        var rotation = -MathF.Atan2(world.M12, world.M11) * 180f / MathF.PI;
-        var (min, max) = n.LocalRect;
         var lineHeight = size * LineHeight;
-        var top = (min.Y + max.Y) / 2 + lines.Length * lineHeight / 2 - (lineHeight - size) / 2;
-        SetBlend(BlendMode.Alpha);
-        Raylib.SetTextLineSpacing(0);
-        var main = Straight(colour);
-        var dark = Straight(new Rgba(0.12f, 0.05f, 0.2f, colour.a * 0.85f));
-        var ring = MathF.Max(1f, pixelSize * 0.07f);
+        var alpha = Math.Clamp(colour.a, 0, 1);
+        var a8 = (byte)(alpha * 255 + 0.5f);
+        var ringTint = new Color(a8, a8, a8, a8);
         if (n.ShowsRichText)
         {
-            DrawRichLines(n, world, font, rotation, pixelSize, spacing * sx, colour, dark, ring);
+            DrawRichLines(n, world, face, size, spacing, lineHeight, colour, ringTint);
             return;
         }
-        for (var i = 0; i < lines.Length; i++)
+        // The text block: its widest line, centred vertically in the label and aligned as asked.
+        var width = FontSet.Widest(face, text, size, spacing);
+        var lineCount = 1;
+        foreach (var ch in text) if (ch == '\n') lineCount++;
+        var (min, max) = n.LocalRect;
+        var left = n.align switch
         {
-            fixed (byte* p = lines[i])
-            {
-                var text = (sbyte*)p;
-                var width = Raylib.MeasureTextEx(font, text, size, spacing).X;
-                var x = n.align switch
-                {
-                    TextAlign.Left => min.X,
-                    TextAlign.Right => max.X - width,
-                    _ => (min.X + max.X - width) / 2,
-                };
-                var pos = ToWindow(Vector2.Transform(new Vector2(x, top - i * lineHeight), world));
-                var spacingPx = spacing * sx;
-                if (n.outline)
-                {
-                    for (var k = 0; k < 8; k++)
-                    {
-                        var a = k * MathF.PI / 4;
-                        var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring;
-                        Raylib.DrawTextPro(font, text, pos + o, Vector2.Zero, rotation, pixelSize, spacingPx, dark);
-                    }
-                }
-                Raylib.DrawTextPro(font, text, pos, Vector2.Zero, rotation, pixelSize, spacingPx, main);
-            }
-        }
+            TextAlign.Left => min.X,
+            TextAlign.Right => max.X - width,
+            _ => (min.X + max.X - width) / 2,
+        };
+        var top = n.FirstLineTop(lineCount);
+        // Rings first, under every glyph of the label, as one outline.
+        if (n.outline) Glyphs(face, text, size, spacing, width, left, top, lineHeight, n.align, world, ringTint, true);
+        Glyphs(face, text, size, spacing, width, left, top, lineHeight, n.align, world, Premultiplied(colour), false);
     }
 
     /// <summary>
     /// Rich text as the label laid it out (the same layout its link taps use): each piece at its place on
-    /// its line, in its own colour or the label's.
+    /// its line, in its own colour or the label's; the outline under all of them first.
     /// </summary>
-    private unsafe void DrawRichLines(LabelNode n, in Matrix3x2 world, Font font, float rotation, float pixelSize, float spacingPx, Rgba colour, Color dark, float ring)
+    private void DrawRichLines(LabelNode n, in Matrix3x2 world, FontFace face, float size, float spacing, float lineHeight, Rgba colour, Color ringTint)
     {
         var rich = n.RichLines();
-        var lineHeight = n.fontSize * LineHeight;
         var top = n.FirstLineTop(rich.Count);
-        for (var i = 0; i < rich.Count; i++)
+        for (var pass = n.outline ? 0 : 1; pass < 2; pass++)
         {
-            var line = rich[i];
-            var left = n.LineLeft(line.width);
-            var pieces = line.pieces;
-            for (var k = 0; k < pieces.Count; k++)
+            var rings = pass == 0;
+            for (var i = 0; i < rich.Count; i++)
             {
-                var piece = pieces[k];
-                var bytes = Lines(piece.text)[0];
-                var c = Straight(piece.color is { } own ? own.WithAlpha(own.a * colour.a) * new Rgba(n.tint.r, n.tint.g, n.tint.b, 1) : colour);
-                var pos = ToWindow(Vector2.Transform(new Vector2(left + piece.x, top - i * lineHeight), world));
-                fixed (byte* p = bytes)
+                var line = rich[i];
+                var left = n.LineLeft(line.width);
+                var pieces = line.pieces;
+                for (var k = 0; k < pieces.Count; k++)
                 {
-                    if (n.outline)
-                    {
-                        for (var o = 0; o < 8; o++)
-                        {
-                            var a = o * MathF.PI / 4;
-                            Raylib.DrawTextPro(font, (sbyte*)p, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring, Vector2.Zero, rotation, pixelSize, spacingPx, dark);
-                        }
-                    }
-                    Raylib.DrawTextPro(font, (sbyte*)p, pos, Vector2.Zero, rotation, pixelSize, spacingPx, c);
+                    var piece = pieces[k];
+                    var c = rings ? ringTint : Premultiplied(piece.color is { } own ? own.WithAlpha(own.a * colour.a) * new Rgba(n.tint.r, n.tint.g, n.tint.b, 1) : colour);
+                    GlyphLine(face, piece.text.AsSpan(), size, spacing, left + piece.x, top - i * lineHeight, world, c, rings);
                 }
             }
         }
     }
 
-    private byte[][] Lines(string text)
+    private void Glyphs(FontFace face, string text, float size, float spacing, float width, float left, float top, float lineHeight,
+        TextAlign align, in Matrix3x2 world, Color c, bool rings)
     {
-        if (textLines.TryGetValue(text, out var lines)) return lines;
-        if (textLines.Count >= TextCacheLimit) textLines.Clear();
-        foreach (var rune in text.EnumerateRunes())
+        var start = 0;
+        var line = 0;
+        while (start <= text.Length)
         {
-            if (rune.Value is '\n' or '\r' || !charactersSeen.Add(rune.Value)) continue;
-            if (!fonts.drawable.Contains(rune.Value)) missingGlyphs.Add(rune.Value);
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var span = text.AsSpan(start, end - start);
+            var lw = FontSet.LineWidth(face, span, size, spacing);
+            var x = left + align switch
+            {
+                TextAlign.Left => 0,
+                TextAlign.Right => width - lw,
+                _ => (width - lw) / 2,
+            };
+            GlyphLine(face, span, size, spacing, x, top - line * lineHeight, world, c, rings);
+            start = end + 1;
+            line++;
         }
-        var parts = text.Split('\n');
-        lines = new byte[parts.Length][];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            var s = parts[i].TrimEnd('\r');
-            var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-            Encoding.UTF8.GetBytes(s, bytes);
-            lines[i] = bytes;
-        }
-        textLines[text] = lines;
-        return lines;
     }
+
+    /// <summary>One line of glyphs from (x, lineTop) in the label's space, y down from the line's top as the font's offsets are given.</summary>
+    private void GlyphLine(FontFace face, ReadOnlySpan<char> span, float size, float spacing, float x, float lineTop, in Matrix3x2 world, Color c, bool rings)
+    {
+        var scale = size / face.size;
+        while (!span.IsEmpty)
+        {
+            Rune.DecodeFromUtf16(span, out var rune, out var used);
+            span = span[used..];
+            if (rune.Value == '\r') continue;
+            // Each character is looked up once: those the font lacks are counted for the statistics.
+            if (!rings && charactersSeen.Add(rune.Value) && !fonts.drawable.Contains(rune.Value)) missingGlyphs.Add(rune.Value);
+            var g = face.Glyph(rune.Value);
+            var handle = rings ? face.ringHandle[g] : face.fillHandle[g];
+            if (handle >= 0)
+            {
+                var margin = rings ? face.ringMargin : 0;
+                Glyph(atlas[handle], x + (face.offsetX[g] - margin) * scale, lineTop - (face.offsetY[g] - margin) * scale, scale, world, c);
+            }
+            else if (rings && face.fillHandle[g] is >= 0 and var fill)
+            {
+                // A glyph without a ring of its own: its fill eight times around it in the outline colour.
+                var ring = MathF.Max(1f, face.size * FontFace.RingShare) * scale;
+                var dark = OutlineCopy(c);
+                for (var o = 0; o < 8; o++)
+                {
+                    var a = o * MathF.PI / 4;
+                    Glyph(atlas[fill], x + face.offsetX[g] * scale + MathF.Cos(a) * ring, lineTop - face.offsetY[g] * scale - MathF.Sin(a) * ring, scale, world, dark);
+                }
+            }
+            x += face.advance[g] * scale + spacing;
+        }
+    }
+
+    /// <summary>A glyph picture with its top-left corner at (x, top) in the label's space (y up).</summary>
+    private void Glyph(in AtlasSprite t, float x, float top, float scale, in Matrix3x2 world, Color c) =>
+        Quad(new Vector2(x, top - t.height * scale), new Vector2(x + t.width * scale, top), t.u0, t.v0, t.u1, t.v1, world, c);
+
+    /// <summary>The outline colour at the label's opacity, given the ring tint (its opacity in every channel).</summary>
+    private static Color OutlineCopy(Color ringTint)
+    {
+        var a = ringTint.A / 255f * FontFace.OutlineAlpha;
+        var o = FontFace.OutlineColour;
+        return new Color((byte)(o.X * a * 255 + 0.5f), (byte)(o.Y * a * 255 + 0.5f), (byte)(o.Z * a * 255 + 0.5f), (byte)(a * 255 + 0.5f));
+    }
+
+    private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 }

@@ -85,6 +85,7 @@ public sealed class SpriteManager
             }
         }
         foreach (var s in InterfaceSprites) yield return s;
+        foreach (var s in Presentation.EffectSprites.All) yield return s;
     }
 
     /// <summary>Interface pictures that no catalogue field names.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Gemfall.Runtime;
 
 /// <summary>A node that draws a picture from the sprite catalogue, tinted, optionally radially filled.</summary>
@@ -11,4 +13,9 @@ public class ImageNode : Node
     public float fillAmount = 1f;
     public bool fillClockwise = true;
     public bool preserveAspect;
+    /// <summary>The part of the picture drawn, in picture units (0..1, v down): a scrolling beam shows a moving window of it.</summary>
+    public Vector2 uvMin = Vector2.Zero, uvMax = Vector2.One;
+
+    /// <summary>The host's handle for <see cref="sprite"/>, kept with the id it was resolved for, so a picture is looked up once.</summary>
+    public SpriteSlot slot;
 }

@@ -9,4 +9,6 @@ public class ProgressBarNode : Node
     public string? backSprite = "ui_bar_back";
     public string? fillSprite = "ui_bar_fill";
     public Rgba fillTint = Rgba.White;
+    /// <summary>The host's handles for the two sprites.</summary>
+    public SpriteSlot backSlot, fillSlot;
 }

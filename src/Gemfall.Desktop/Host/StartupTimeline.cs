@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Gemfall.Desktop.Host;
+
+/// <summary>
+/// Start-up steps timed from the process's launch, each with the resident memory at its end, so a
+/// slow or large start can be traced to the step that makes it.
+/// </summary>
+internal sealed class StartupTimeline
+{
+    private readonly List<(string step, double endMs, long rssMb)> steps = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly double launchMs;
+
+    /// <param name="launchMs">Time from launch to this object's creation.</param>
+    public StartupTimeline(double launchMs)
+    {
+        this.launchMs = launchMs;
+        steps.Add(("runtime and command line", launchMs, ResidentMegabytes()));
+    }
+
+    /// <summary>Milliseconds since launch.</summary>
+    public double Now => launchMs + clock.Elapsed.TotalMilliseconds;
+
+    public void Mark(string step)
+    {
+        steps.Add((step, Now, ResidentMegabytes()));
+    }
+
+    public string Report()
+    {
+        var sb = new StringBuilder("start-up timeline from launch:");
+        var prev = 0.0;
+        foreach (var (step, end, rss) in steps)
+        {
+            sb.Append($" {step} {end - prev:F0} ms (at {end:F0} ms, {rss} MB);");
+            prev = end;
+        }
+        sb.Length--;
+        return sb.ToString();
+    }
+
+    /// <summary>Resident memory now, in MB; 0 where the system does not say.</summary>
+    public static long ResidentMegabytes() => StatusField("VmRSS:");
+
+    /// <summary>Most resident memory so far, in MB; 0 where the system does not say.</summary>
+    public static long PeakMegabytes() => StatusField("VmHWM:");
+
+    private static long StatusField(string field)
+    {
+        try
+        {
+            if (!File.Exists("/proc/self/status")) return 0;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(field, StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
+        return 0;
+    }
+}
