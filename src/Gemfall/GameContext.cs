@@ -36,6 +36,7 @@ public sealed class GameContext
     internal KeyInput.State keys = null!;
     internal Messages.State messages = null!;
     internal Platform.State platform = null!;
+    internal Clock.State clock = null!;
     internal Loc.State loc = null!;
     internal GameLog.State log = null!;
     internal IPreferenceStore prefs = null!;
@@ -56,6 +57,10 @@ public sealed class GameContext
     internal Analytics? analytics;
     internal AdManager? adManager;
     internal Meta.MenuManager? menuManager;
+    internal Meta.DailyGiftManager? dailyGiftManager;
+    internal Meta.TournamentManager? tournamentManager;
+    internal Meta.TournamentIcon? tournamentIcon;
+    internal Meta.TournamentPopup? tournamentPopup;
 
     /// <summary>
     /// What the host does with a sequence that failed (it is already stopped and logged): the headless host
@@ -109,6 +114,7 @@ public sealed class GameContext
         keys = new KeyInput.State();
         messages = new Messages.State();
         platform = new Platform.State();
+        clock = new Clock.State();
         loc = new Loc.State();
         log = new GameLog.State();
         prefs = new MemoryPreferenceStore();
@@ -129,6 +135,10 @@ public sealed class GameContext
         analytics = null;
         adManager = null;
         menuManager = null;
+        dailyGiftManager = null;
+        tournamentManager = null;
+        tournamentIcon = null;
+        tournamentPopup = null;
         engine = new Engine.State(screen);
     }
 }

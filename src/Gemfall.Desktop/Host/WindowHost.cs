@@ -134,6 +134,8 @@ internal sealed class WindowHost
                 ExceptionDispatchInfo.Throw(f.exception);
             };
         Platform.textMeasure = fonts.Measure;
+        // The daily gift and tournaments count the player's own days and hours.
+        Clock.system = () => DateTimeOffset.Now;
         Platform.quit = () => Platform.quitRequested = true;
         // Warnings (a save that cannot be written, a record kept aside) reach the player without --verbose.
         GameLog.sink = options.verbose ? m => error.WriteLine(m) : m => { if (GameLog.IsWarning(m)) error.WriteLine(m); };

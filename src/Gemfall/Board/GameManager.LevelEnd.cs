@@ -16,9 +16,13 @@ public sealed partial class GameManager
     {
         _State = GameState.Win;
         SelectCell(null);
-        if (level != null) SaveManager.RecordWin(level.id, ScoreManager.starLevel);
+        if (level != null) preVictoryHatTrick = WinRecord.Record(level.id, ScoreManager.starLevel).preVictoryHatTrick;
         ShowDecisionBanner(Loc.Get("LEVEL_COMPLETE"), won: true);
     }
+
+    /// <summary>The streak before this level's win; the streak's progress shows before the next level when it grew.</summary>
+    public int preVictoryHatTrick = int.MaxValue;
+    public HatTrickProgress? hatTrickProgress;
 
     /// <summary>The continue offer while it is open.</summary>
     public OutOfMoves? outOfMoves;
@@ -109,6 +113,13 @@ public sealed partial class GameManager
             return;
         }
         StaticData.showPreLevelPopup = true;
+        if (hatTrickProgress != null) return;
+        if (SaveManager.playerData is { } p && p.hatTrick > preVictoryHatTrick)
+        {
+            hatTrickProgress = Popup.Open<HatTrickProgress>(popupLayer);
+            hatTrickProgress.Initialize(preVictoryHatTrick, () => SceneManager.Load(BoardScene.Name));
+            return;
+        }
         SceneManager.Load(BoardScene.Name);
     }
 

@@ -76,6 +76,7 @@ public sealed partial class MenuManager : Component
     {
         if (redirected) return;
         QuillmarManager.LogWebAnalytics("Menu", "", "", 0);
+        StartTimedFeatures();
     }
 
     public override void OnDestroy()
@@ -176,6 +177,7 @@ public sealed partial class MenuManager : Component
 
         settingsPopup = Popup.Open<SettingsPopup>(popupCanvasTrans);
         settingsButton.onClick = settingsPopup.OpenSettings;
+        BuildTimedFeatures();
 
         // A level that could not be opened on the way here (the board's next level) says why.
         pendingError ??= StaticData.levelError;

@@ -94,5 +94,7 @@ public sealed class SpriteManager
         "menu_background", "loading_cover", "logo", "ui_spinner", "ui_button_gray", "ui_close", "ui_coinbar", "ui_plus",
         "ui_music", "ui_music_off", "ui_sound", "ui_sound_off", "ui_settings", "hat_trick", "ui_video", "ui_sparkle",
         "ui_slot", "ui_count", "ui_button_purple", "ui_cross",
+        "chest_open_0", "chest_open_1", "chest_open_2", "ui_today", "ui_glow", "ui_rays", "trophy", "ui_row", "ui_medal_0", "ui_medal_1", "ui_medal_2",
+        "ui_avatar", "ui_timer", "ui_warning", "ui_ribbon",
     };
 }

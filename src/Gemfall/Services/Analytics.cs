@@ -57,7 +57,10 @@ public sealed class Analytics : Component
 
     public void LogWebAnalytics(string page, string category, string action, int amount) { }
     public void AnalyticsProgression(string status, string progression01, string progression02, string progression03, int score) { }
-    public void AnalyticsDesign(string eventName, float eventValue) { }
+    /// <summary>The design events sent in this game, in order: what the service would have received.</summary>
+    public readonly List<(string name, float value)> designEvents = new();
+
+    public void AnalyticsDesign(string eventName, float eventValue) => designEvents.Add((eventName, eventValue));
     public void AnalyticsAddCurrency(string currency, float amount, string where, string how) { }
     public void AnalyticsLoseCurrency(string currency, float amount, string where, string how) { }
     public void AnalyticsError(bool isCritical, string message) { }
