@@ -75,8 +75,13 @@ public class LevelEndTests
         Assert.Equal(gm.ScoreManager.starLevel, SaveManager.starsHistory.stars[^1]);
         Assert.Contains("\"level\":51", Prefs.GetString(SaveManager.PlayerDataKey));
         Assert.NotNull(host.FindNode("RetryButton"));
+        // a new level won at 50 raises the streak, and its progress shows before the next level
+        Assert.Equal(3, SaveManager.playerData.hatTrick);
 
         host.TapNode("NextLevelButton");
+        Assert.True(host.RunUntil(() => Popup.OpenPopups().OfType<HatTrickProgress>().Any(), 30 * 5));
+        Assert.True(host.RunUntil(() => host.FindNode(HatTrickProgress.ButtonName)!.scale == System.Numerics.Vector2.One && Popup.OpenPopups()[0] is HatTrickProgress { poppedSlot: 2 }, 30 * 5));
+        host.TapNode(HatTrickProgress.ButtonName);
         Assert.True(host.RunUntil(() => GameManager.instance != gm && Popup.OpenPopups().OfType<PlayPopup>().Any(), 30 * 20));
         var popup = Popup.OpenPopups().OfType<PlayPopup>().Single();
         Assert.True(popup.inLevel);
@@ -90,15 +95,18 @@ public class LevelEndTests
         Assert.Equal(51, host.Board.level!.id);
         Assert.Same(StaticData.loadedLevel, host.Board.level);
         Assert.False(StaticData.showPreLevelPopup);
-        Assert.Equal(2, SaveManager.playerData!.hatTrick);
+        Assert.Equal(3, SaveManager.playerData!.hatTrick);
     }
 
     [Fact]
     public void Closing_the_pre_level_popup_inside_a_level_goes_to_the_Menu_and_keeps_the_streak()
     {
         var host = new HeadlessHost(store: new MemoryPreferenceStore());
-        SaveManager.playerData = new PlayerData { level = 50, hatTrick = 2 };
-        Decide(host, win: true);
+        SaveManager.playerData = new PlayerData { level = 10, hatTrick = 2 };
+        StaticData.gameSettings!.hatTrickMinLevel = 15;
+        var gm = new StripedBoard(new LevelBuilder { id = 10, moves = 1, farObjective = false }, "22.2").WithSpareMove().Load(host, classicSlot: 1, classicAmount: 3);
+        host.DragCell(2, 0, Direction.Right);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Win, 30 * 20));
         host.TapNode("NextLevelButton");
         Assert.True(host.RunUntil(() => Popup.OpenPopups().OfType<PlayPopup>().Any(), 30 * 20));
         host.RunSeconds(0.6f);
