@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gemfall.Data;
 using Gemfall.Headless;
+using Gemfall.Headless.Scripts;
 using Gemfall.Meta;
 using Gemfall.Runtime;
 using Xunit;
@@ -189,5 +190,54 @@ public class DailyGiftTests
         store = Player(gift: new DailyGiftManager.DailyGiftData { lastDay = "2025-05-01", currentId = 12 });
         Visit(store);
         Assert.Equal("Today", DailyGiftManager.instance!.chests[0].text.text);
+    }
+}
+
+public class TimedFeaturesScriptTests
+{
+    [Fact]
+    public void A_script_moves_the_clock_through_a_week_of_gifts_and_a_tournament_to_its_claim()
+    {
+        var dir = Directory.CreateTempSubdirectory("gemfall-week-").FullName;
+        try
+        {
+            var player = new PlayerData { level = 30, coins = 100, bonus1 = 3, bonus2 = 3, bonus3 = 3, booster1 = 3, booster2 = 3, booster3 = 3 };
+            var tournament = new TournanentData { score = 200, endTimeLong = Clock.HeadlessStart.AddDays(2.5).ToUnixTimeSeconds() };
+            for (var i = 0; i < 49; i++)
+            {
+                // two opponents ahead, the others far behind, all at their final scores from the start
+                var s = i < 2 ? 300 - i : 150 - i;
+                tournament.names.Add("Opponent" + i);
+                tournament.scores.Add(s);
+                tournament.finalScores.Add(s);
+                tournament.progressAC.Add(0);
+            }
+            var prefs = new
+            {
+                ints = new Dictionary<string, int>(),
+                texts = new Dictionary<string, string>
+                {
+                    [SaveManager.PlayerDataKey] = JsonRecord.ToJson(player),
+                    [TournamentManager.tournamentKey] = JsonRecord.ToJson(tournament),
+                },
+            };
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), System.Text.Json.JsonSerializer.Serialize(prefs));
+            var script = Path.Combine(AppContext.BaseDirectory, "Scripts", "week-of-gifts.script");
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            var code = ScriptSession.RunHeadless(script, dir, 1, json: true, stdout, stderr);
+            Assert.True(code == ScriptResult.Passed, stderr.ToString());
+            using var state = System.Text.Json.JsonDocument.Parse(stdout.ToString());
+            var p = state.RootElement.GetProperty("player");
+            // the week: 290 coins and one of each but the magic bonus twice; third place: 150 coins, 2 rockets, a hammer
+            Assert.Equal(100 + 290 + 150, p.GetProperty("coins").GetInt32());
+            Assert.Equal(new[] { 7, 4, 4 }, p.GetProperty("boosters").EnumerateArray().Select(e => e.GetInt32()));
+            Assert.Equal(new[] { 5, 4, 4 }, p.GetProperty("bonuses").EnumerateArray().Select(e => e.GetInt32()));
+            Assert.Empty(state.RootElement.GetProperty("popups").EnumerateArray());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
