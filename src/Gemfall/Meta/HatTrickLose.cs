@@ -8,8 +8,8 @@ namespace Gemfall.Meta;
 public sealed class HatTrickLose : Component
 {
     public const string ObjectName = "HatTrickLose";
-    /// <summary>Where the badge sits on the pause and the continue popups' panels: on the top left corner of the frame.</summary>
-    public static readonly Vector2 PauseAt = new(-240, 330), OutOfMovesAt = new(-250, 390);
+    /// <summary>Where the badge sits on the pause and the continue popups' panels: just below the frame, where it hides nothing.</summary>
+    public static readonly Vector2 PauseAt = new(0, -420), OutOfMovesAt = new(0, -476);
 
     public ImageNode rect = null!;
     public readonly ImageNode[] boosterRects = new ImageNode[HatTrickSlots.Count];
@@ -33,20 +33,20 @@ public sealed class HatTrickLose : Component
     /// <summary>Builds the badge, hidden, under <paramref name="parent"/>.</summary>
     public static HatTrickLose Create(Node parent)
     {
-        var back = new ImageNode(ObjectName, "ui_warning") { sizeDelta = new Vector2(300, 150), visible = false };
+        var back = new ImageNode(ObjectName, "ui_warning") { sizeDelta = new Vector2(300, 124), visible = false };
         back.SetParent(parent);
         var c = back.AddComponent(new HatTrickLose());
         c.rect = back;
-        c.shineRect = back.AddChild(new ImageNode(ObjectName + "Shine", "ui_rays") { anchoredPosition = new Vector2(-112, 18), sizeDelta = new Vector2(130, 130), tint = Rgba.White.WithAlpha(0.5f) });
-        back.AddChild(new ImageNode(ObjectName + "Badge", "hat_trick") { anchoredPosition = new Vector2(-112, 18), sizeDelta = new Vector2(84, 84) });
-        var row = back.AddChild(new Node(ObjectName + "Slots") { anchoredPosition = new Vector2(40, 22), sizeDelta = new Vector2(200, 70) });
+        c.shineRect = back.AddChild(new ImageNode(ObjectName + "Shine", "ui_rays") { anchoredPosition = new Vector2(-104, 14), sizeDelta = new Vector2(110, 110), tint = Rgba.White.WithAlpha(0.5f) });
+        back.AddChild(new ImageNode(ObjectName + "Badge", "hat_trick") { anchoredPosition = new Vector2(-104, 14), sizeDelta = new Vector2(72, 72) });
+        var row = back.AddChild(new Node(ObjectName + "Slots") { anchoredPosition = new Vector2(44, 16), sizeDelta = new Vector2(200, 64) });
         var (icons, _) = HatTrickSlots.Build(row, ObjectName, 62, 56);
         for (var i = 0; i < HatTrickSlots.Count; i++)
         {
             c.boosterRects[i] = icons[i];
             c.slots[i] = icons[i].parent!;
         }
-        back.AddChild(new LabelNode(ObjectName + "Text", Loc.Get("HAT_TRICK_LOSE")) { anchoredPosition = new Vector2(0, -46), sizeDelta = new Vector2(280, 36), fontSize = 22, bold = true });
+        back.AddChild(new LabelNode(ObjectName + "Text", Loc.Get("HAT_TRICK_LOSE")) { anchoredPosition = new Vector2(0, -38), sizeDelta = new Vector2(280, 34), fontSize = 22, bold = true });
         return c;
     }
 

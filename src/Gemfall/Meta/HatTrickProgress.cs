@@ -52,7 +52,7 @@ public sealed class HatTrickProgress : Popup
             slots[i] = icons[i].parent!;
             poses[i] = slots[i].anchoredPosition;
         }
-        descrText = Text("HatTrickProgressText", Loc.Get("HAT_TRICK_PROGRESS"), new Vector2(0, -110), 27, 540);
+        descrText = Text("HatTrickProgressText", Loc.Get("HAT_TRICK_PROGRESS"), new Vector2(0, -110), 27, 470);
         btnRect = Button(ButtonName, nextLoc, new Vector2(0, -228), 300, "ui_button_green", Next);
         btnTexts.Add((LabelNode)btnRect.Children[0]);
     }

@@ -8,7 +8,7 @@ namespace Gemfall.Meta;
 public sealed class TournamentListBlock : Component
 {
     public const float Height = 80;
-    public const float Width = 600;
+    public const float Width = 540;
     public const float Gap = 5;
 
     public ImageNode rect = null!;
@@ -43,14 +43,14 @@ public sealed class TournamentListBlock : Component
         var b = bg.AddComponent(new TournamentListBlock());
         b.rect = bg;
         b.bgImg = bg;
-        b.medalImg = bg.AddChild(new ImageNode(name + "Medal", null) { anchoredPosition = new Vector2(-252, 0), sizeDelta = new Vector2(62, 62), visible = false });
-        b.rankText = bg.AddChild(new LabelNode(name + "Rank", "") { anchoredPosition = new Vector2(-252, 0), sizeDelta = new Vector2(70, 44), fontSize = 32, bold = true, color = PopupStyle.InkColour, outline = false });
-        b.avatarImg = bg.AddChild(new ImageNode(name + "Avatar", "ui_avatar") { anchoredPosition = new Vector2(-182, 0), sizeDelta = new Vector2(60, 60) });
+        b.medalImg = bg.AddChild(new ImageNode(name + "Medal", null) { anchoredPosition = new Vector2(-228, 0), sizeDelta = new Vector2(62, 62), visible = false });
+        b.rankText = bg.AddChild(new LabelNode(name + "Rank", "") { anchoredPosition = new Vector2(-228, 0), sizeDelta = new Vector2(70, 44), fontSize = 32, bold = true, color = PopupStyle.InkColour, outline = false });
+        b.avatarImg = bg.AddChild(new ImageNode(name + "Avatar", "ui_avatar") { anchoredPosition = new Vector2(-164, 0), sizeDelta = new Vector2(56, 56) });
         b.avatarText = b.avatarImg.AddChild(new LabelNode(name + "AvatarLetter", "") { sizeDelta = new Vector2(56, 44), fontSize = 30, bold = true });
-        b.nameText = bg.AddChild(new LabelNode(name + "Name", "") { anchoredPosition = new Vector2(-20, 0), sizeDelta = new Vector2(260, 44), fontSize = 28, bold = true, align = TextAlign.Left, color = PopupStyle.InkColour, outline = false });
-        bg.AddChild(new ImageNode(name + "StarIcon", "ui_star") { anchoredPosition = new Vector2(138, 0), sizeDelta = new Vector2(42, 42) });
-        b.starsAmount = bg.AddChild(new LabelNode(name + "Stars", "") { anchoredPosition = new Vector2(192, 0), sizeDelta = new Vector2(70, 44), fontSize = 30, bold = true, align = TextAlign.Left, color = PopupStyle.InkColour, outline = false });
-        b.rewardRect = bg.AddChild(new Node(name + "RewardSlot") { anchoredPosition = new Vector2(258, 0), sizeDelta = new Vector2(72, 72) });
+        b.nameText = bg.AddChild(new LabelNode(name + "Name", "") { anchoredPosition = new Vector2(-10, 0), sizeDelta = new Vector2(230, 44), fontSize = 26, bold = true, align = TextAlign.Left, color = PopupStyle.InkColour, outline = false });
+        bg.AddChild(new ImageNode(name + "StarIcon", "ui_star") { anchoredPosition = new Vector2(118, 0), sizeDelta = new Vector2(38, 38) });
+        b.starsAmount = bg.AddChild(new LabelNode(name + "Stars", "") { anchoredPosition = new Vector2(166, 0), sizeDelta = new Vector2(56, 44), fontSize = 28, bold = true, align = TextAlign.Left, color = PopupStyle.InkColour, outline = false });
+        b.rewardRect = bg.AddChild(new Node(name + "RewardSlot") { anchoredPosition = new Vector2(232, 0), sizeDelta = new Vector2(68, 68) });
         b.rewardImg = b.rewardRect.AddChild(new ImageNode(name + "Reward", null) { preserveAspect = true });
         return b;
     }

@@ -18,7 +18,7 @@ public sealed class TournamentPopup : Popup
     public const string PlayerRowName = "TournamentYou";
     public const string BackgroundButtonName = "TournamentBackground";
     private const float WindowHeight = 620;
-    private const float WindowTop = 246;
+    private const float WindowTop = 236;
 
     public static TournamentPopup? instance { get => GameContext.Current.tournamentPopup; private set => GameContext.Current.tournamentPopup = value; }
 
@@ -61,7 +61,7 @@ public sealed class TournamentPopup : Popup
         bgButton.Stretch();
 
         titleText = Title("");
-        descrText = Text("TournamentText", "", new Vector2(0, 372), 26);
+        descrText = Text("TournamentText", "", new Vector2(0, 356), 26, 470);
         descrText.color = PopupStyle.MutedColour;
         timerContainer = new ImageNode("TournamentTimerBox", "ui_coinbar") { anchoredPosition = new Vector2(0, 298), sizeDelta = new Vector2(250, 56) };
         timerContainer.SetParent(popupRect);
@@ -71,10 +71,10 @@ public sealed class TournamentPopup : Popup
 
         var frame = new ImageNode("TournamentListFrame", "ui_slot") { anchorMin = new Vector2(0.5f, 0.5f), anchorMax = new Vector2(0.5f, 0.5f), tint = Rgba.FromBytes(0xE4, 0xDC, 0xFF) };
         frame.SetParent(popupRect);
-        scrollRect = new ScrollViewNode(ListName) { pivot = new Vector2(0.5f, 1), sizeDelta = new Vector2(TournamentListBlock.Width + 20, WindowHeight), onScroll = OnScroll };
+        scrollRect = new ScrollViewNode(ListName) { pivot = new Vector2(0.5f, 1), sizeDelta = new Vector2(TournamentListBlock.Width + 16, WindowHeight), onScroll = OnScroll };
         scrollRect.SetParent(popupRect);
         listRect = scrollRect.content;
-        subCoverImg = new ImageNode("TournamentYouCover", "white") { anchorMin = new Vector2(0, 0), anchorMax = new Vector2(1, 0), pivot = new Vector2(0.5f, 0), sizeDelta = new Vector2(0, TournamentListBlock.Height + 10), tint = Rgba.FromBytes(0xC8, 0xB8, 0xF0, 0xE8), visible = false };
+        subCoverImg = new ImageNode("TournamentYouCover", "ui_slot") { anchorMin = new Vector2(0.5f, 0), anchorMax = new Vector2(0.5f, 0), pivot = new Vector2(0.5f, 0), sizeDelta = new Vector2(TournamentListBlock.Width + 12, TournamentListBlock.Height + 10), tint = Rgba.FromBytes(0xC8, 0xB8, 0xF0), visible = false };
         subCoverImg.SetParent(scrollRect);
 
         closeBtn = CloseButton(CloseName, Close);
