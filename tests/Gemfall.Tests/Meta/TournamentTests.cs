@@ -373,4 +373,117 @@ public class TournamentTests
         Assert.Equal(0, Manager.tournanentData.score);
         Assert.Equal("{\"score\": ", Prefs.GetString(TournamentManager.tournamentKey + SaveManager.UnreadableSuffix));
     }
+
+    /// <summary>The Menu first (it starts the tournament controller), then a board of <paramref name="levelId"/> to win over.</summary>
+    private static (HeadlessHost host, WinPopup popup) WinAfterMenu(int levelId, int stars, TournanentData? data = null, bool hintSeen = false, string stored = "")
+    {
+        var host = MenuWith(data);
+        SaveManager.playerData!.tutoTournament = hintSeen;
+        var history = stored.Length == 0 ? new List<int>() : stored.Split(',').Select(int.Parse).ToList();
+        while (history.Count < SaveManager.playerData.level - 1) history.Add(3);
+        SaveManager.starsHistory = new StarsHistory { stars = history };
+        foreach (var open in Popup.OpenPopups().ToList()) open.node.Destroy();
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        var gm = host.LoadLevel(new Gemfall.Tests.Board.LevelBuilder { id = levelId }.Build());
+        host.RunUntil(() => gm._State == Gemfall.Board.GameManager.GameState.Play || Popup.OpenPopups().Any(p => p is Gemfall.Tutorial.TutorialPopup), 30 * 10);
+        foreach (var element in Popup.OpenPopups().OfType<Gemfall.Tutorial.TutorialPopup>().ToList()) element.Close();
+        host.Step();
+        var popup = Popup.Open<WinPopup>(gm.popupLayer);
+        popup.Initialize(levelId, stars, 1000);
+        return (host, popup);
+    }
+
+    [Theory]
+    // won level, stars, stored stars: the stars the tournament gets and that fly to its badge
+    [InlineData(10, 3, "", 3)] // a new level: all of them
+    [InlineData(3, 3, "3,3,1", 2)] // a replay: only the gain over its best
+    public void A_win_feeds_the_tournament_and_its_stars_fly_into_the_live_badge_of_the_win_popup(int won, int stars, string stored, int sent)
+    {
+        var (host, popup) = WinAfterMenu(won, stars, stored: stored, hintSeen: true);
+        // the first stars of a win start a tournament, so the badge is live at once
+        Assert.Equal(sent, Manager.tournanentData.score);
+        var icon = Assert.IsType<TournamentIcon>(popup.tournamentIcon);
+        Assert.False(icon.node.destroyed);
+        Assert.Same(icon, TournamentIcon.instance);
+
+        var flying = 0;
+        var sparkled = false;
+        for (var i = 0; i < 30 * 4; i++)
+        {
+            host.Step();
+            var copies = icon.starRect.Children.Count(c => c.name == "WinStarFlying");
+            flying = Math.Max(flying, copies);
+            sparkled |= icon.PS.visible;
+        }
+        // one copy at a time is enough to show that they fly; all of them land and go
+        Assert.True(flying >= 1);
+        Assert.True(sparkled);
+        Assert.DoesNotContain(icon.starRect.Children, c => c.name == "WinStarFlying");
+        Assert.Equal(Vector2.One, icon.rect.scale);
+        Assert.True(popup.buttonsShown);
+        Assert.False(popup.tournamentTutoCanvas.visible);
+    }
+
+    [Fact]
+    public void Without_the_controller_a_win_sends_nothing_and_the_popup_has_no_badge_or_hint()
+    {
+        var host = new HeadlessHost(store: Store(10));
+        SaveManager.LoadPlayerData();
+        var gm = host.LoadLevel(new Gemfall.Tests.Board.LevelBuilder { id = 10 }.Build());
+        var popup = Popup.Open<WinPopup>(gm.popupLayer);
+        popup.Initialize(10, 3, 1000);
+        Assert.Null(TournamentManager.instance);
+        Assert.Null(popup.tournamentIcon);
+        Assert.Null(host.FindNode(TournamentIcon.ButtonName));
+        host.RunSeconds(4);
+        Assert.False(popup.tournamentTutoCanvas.visible);
+        Assert.True(popup.buttonsShown);
+    }
+
+    [Fact]
+    public void The_hint_points_at_the_badge_until_followed_and_then_the_ranking_is_open_and_the_hint_never_returns()
+    {
+        var (host, popup) = WinAfterMenu(10, 2);
+        Assert.False(popup.tournamentTutoCanvas.visible);
+        host.RunSeconds(1);
+        Assert.True(popup.tournamentTutoCanvas.visible);
+        var frames = new HashSet<string?>();
+        for (var i = 0; i < 30; i++)
+        {
+            host.Step();
+            frames.Add(popup.handImage.sprite);
+        }
+        Assert.Equal(3, frames.Count);
+
+        host.TapNode(WinPopup.TournamentHintButtonName);
+        Assert.NotNull(TournamentPopup.instance);
+        Assert.True(Saved().tutoTournament);
+        host.RunSeconds(1.5f);
+        Assert.False(popup.tournamentTutoCanvas.visible);
+
+        // the next win shows no hint
+        TournamentPopup.instance!.node.Destroy();
+        popup.node.Destroy();
+        var again = Popup.Open<WinPopup>(host.Board.popupLayer);
+        again.Initialize(11, 1, 10);
+        host.RunSeconds(2);
+        Assert.False(again.tournamentTutoCanvas.visible);
+        Assert.NotNull(again.tournamentIcon);
+    }
+
+    [Fact]
+    public void A_win_after_the_end_counts_nothing_and_opens_the_final_result_a_second_later()
+    {
+        var data = Finished(rank: 7);
+        var (host, popup) = WinAfterMenu(10, 3, data, hintSeen: false);
+        Assert.Equal(60, Manager.tournanentData.score);
+        Assert.Null(popup.tournamentIcon);
+        Assert.Null(TournamentPopup.instance);
+        host.RunSeconds(0.8f);
+        Assert.Null(TournamentPopup.instance);
+        host.RunSeconds(0.4f);
+        var ranking = Assert.IsType<TournamentPopup>(TournamentPopup.instance);
+        Assert.True(ranking.claimBtn.visible);
+        Assert.False(popup.tournamentTutoCanvas.visible);
+    }
 }
