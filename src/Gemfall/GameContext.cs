@@ -36,6 +36,7 @@ public sealed class GameContext
     internal KeyInput.State keys = null!;
     internal Messages.State messages = null!;
     internal Platform.State platform = null!;
+    internal Clock.State clock = null!;
     internal Loc.State loc = null!;
     internal GameLog.State log = null!;
     internal IPreferenceStore prefs = null!;
@@ -67,6 +68,10 @@ public sealed class GameContext
     /// <summary>The Menu shows the level map (else the level grid); kept across visits to the Menu.</summary>
     internal bool menuShowsMap = true;
     internal BonusManager? bonusManager;
+    internal Meta.DailyGiftManager? dailyGiftManager;
+    internal Meta.TournamentManager? tournamentManager;
+    internal Meta.TournamentIcon? tournamentIcon;
+    internal Meta.TournamentPopup? tournamentPopup;
 
     /// <summary>
     /// What the host does with a sequence that failed (it is already stopped and logged): the headless host
@@ -121,6 +126,7 @@ public sealed class GameContext
         keys = new KeyInput.State();
         messages = new Messages.State();
         platform = new Platform.State();
+        clock = new Clock.State();
         loc = new Loc.State();
         log = new GameLog.State();
         prefs = new MemoryPreferenceStore();
@@ -152,6 +158,10 @@ public sealed class GameContext
         mapManager = null;
         menuShowsMap = true;
         bonusManager = null;
+        dailyGiftManager = null;
+        tournamentManager = null;
+        tournamentIcon = null;
+        tournamentPopup = null;
         engine = new Engine.State(screen);
     }
 }

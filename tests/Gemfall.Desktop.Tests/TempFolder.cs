@@ -14,8 +14,11 @@ public sealed class TempFolder : IDisposable
     public TempFolder SaveAtLevel(int level = 30)
     {
         var player = $"{{\"level\":{level},\"coins\":150}}".Replace("\"", "\\\"");
+        // Today's daily gift already taken, so the Menu opens with nothing in front of it.
+        var today = DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var gift = $"{{\"lastDay\":\"{today}\",\"currentId\":1}}".Replace("\"", "\\\"");
         System.IO.File.WriteAllText(File("prefs.json"),
-            $"{{\"ints\":{{\"gdprconsent\":1}},\"texts\":{{\"playerdata\":\"{player}\",\"tuto_abtest\":\"0/0/0/0/0\"}}}}");
+            $"{{\"ints\":{{\"gdprconsent\":1}},\"texts\":{{\"playerdata\":\"{player}\",\"dailygift\":\"{gift}\",\"tuto_abtest\":\"0/0/0/0/0\"}}}}");
         return this;
     }
 

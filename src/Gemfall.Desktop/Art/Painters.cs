@@ -120,6 +120,17 @@ internal static class Painters
             case "ui_map": MapPainter.MapIcon(c); return true;
             case "ui_grid": MapPainter.GridIcon(c); return true;
             case "ui_rays": PopupPainter.Rays(c); return true;
+            case "chest_open" when a is >= 0 and < 3: TimedPainter.OpenChest(c, a); return true;
+            case "ui_today": TimedPainter.Today(c); return true;
+            case "ui_glow": TimedPainter.Glow(c); return true;
+            case "ui_shine": TimedPainter.Shine(c); return true;
+            case "trophy": TimedPainter.Trophy(c); return true;
+            case "ui_row": TimedPainter.Row(c); return true;
+            case "ui_medal" when a is >= 0 and < 3: TimedPainter.Medal(c, a); return true;
+            case "ui_avatar": TimedPainter.Avatar(c); return true;
+            case "ui_timer": TimedPainter.Timer(c); return true;
+            case "ui_warning": TimedPainter.Warning(c); return true;
+            case "ui_ribbon": TimedPainter.Ribbon(c); return true;
         }
         return false;
     }

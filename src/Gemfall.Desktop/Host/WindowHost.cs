@@ -149,6 +149,8 @@ internal sealed class WindowHost
         Platform.textMeasure = measure;
         Platform.systemLanguage = options.lang ?? SystemLanguage.Detect();
         Platform.openUrl = url => UrlOpener.Open(url, m => error.WriteLine(m));
+        // The daily gift and tournaments count the player's own days and hours.
+        Clock.system = () => DateTimeOffset.Now;
         Platform.quit = () => Platform.quitRequested = true;
         // Warnings (a save that cannot be written, a record kept aside) reach the player without --verbose.
         GameLog.sink = options.verbose ? m => error.WriteLine(m) : m => { if (GameLog.IsWarning(m)) error.WriteLine(m); };

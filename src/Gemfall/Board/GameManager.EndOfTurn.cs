@@ -323,14 +323,7 @@ public sealed partial class GameManager
         yield return null;
         while (tutoPopup != null) yield return null;
 
-        var banner = new ImageNode("HatTrickBanner", "ui_panel")
-        {
-            anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero,
-            anchoredPosition = new Vector2(3 * cellWidth, 0), sizeDelta = new Vector2(3 * cellWidth, cellWidth),
-        };
-        banner.SetParent(wallsLayer.parent!);
-        var text = new LabelNode("HatTrickText", Loc.Get("HAT_TRICK")) { sizeDelta = banner.sizeDelta, fontSize = cellWidth * 0.4f, bold = true };
-        text.SetParent(banner);
+        var banner = Meta.HatTrickBoard.Create(wallsLayer.parent!, new Vector2(3 * cellWidth, 0), cellWidth).rect;
         AudioManager.PlaySound(AudioManager.Sounds.SFX_ExtraBooster, 0.2f);
         for (var t = 0f; t < 1f; t += 2f * GameTime.deltaTime)
         {

@@ -18,6 +18,10 @@ public sealed partial class GameManager
     /// <summary>The padded level and hundred of level events ("0012", "00"); range stays empty past level 9999.</summary>
     public string levelStr = "", rangeStr = "";
 
+    /// <summary>The streak before this level's win; the streak's progress shows before the next level when it grew.</summary>
+    public int preVictoryHatTrick = int.MaxValue;
+    public HatTrickProgress? hatTrickProgress;
+
     /// <summary>The continue offer while it is open.</summary>
     public OutOfMoves? outOfMoves;
     /// <summary>The lose popup once the player gave up.</summary>

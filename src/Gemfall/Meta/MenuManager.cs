@@ -83,6 +83,7 @@ public sealed partial class MenuManager : Component
     {
         if (redirected) return;
         QuillmarManager.LogWebAnalytics("Menu", "", "", 0);
+        StartTimedFeatures();
     }
 
     public override void OnDestroy()
@@ -195,6 +196,7 @@ public sealed partial class MenuManager : Component
 
         settingsPopup = Popup.Open<SettingsPopup>(popupCanvasTrans);
         settingsButton.onClick = settingsPopup.OpenSettings;
+        BuildTimedFeatures();
 
         // A level that could not be opened on the way here (the board's next level) says why.
         pendingError ??= StaticData.levelError;

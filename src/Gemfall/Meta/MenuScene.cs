@@ -17,5 +17,6 @@ public static class MenuScene
         var ui = root.AddChild(new CanvasNode("MenuCanvas", CanvasMatch.Height, 1100));
         ui.AddChild(new ImageNode("Background", "menu_background")).Stretch();
         ui.AddChild("MenuManager").AddComponent(new MenuManager { canvasTrans = ui });
+        root.AddChild(TournamentManager.ObjectName).AddComponent(new TournamentManager());
     }
 }

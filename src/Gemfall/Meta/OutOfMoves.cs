@@ -128,6 +128,7 @@ public sealed class OutOfMoves : Popup
         priceBuyMovesText[1].text = price;
         coinHolder = CoinHolder.Create(canvas);
         coinHolder.PositionAt(-15, -15, false);
+        if (HatTrickLose.AtStake()) HatTrickLose.Create(popupRect).Show(HatTrickLose.OutOfMovesAt.X, HatTrickLose.OutOfMovesAt.Y);
         Show(true);
         RunSequence(Buttons());
     }

@@ -25,6 +25,8 @@ public sealed class PausePopup : Popup
     public string musicSprite = "ui_music", noMusicSprite = "ui_music_off";
     public string soundSprite = "ui_sound", noSoundSprite = "ui_sound_off";
     private LabelNode musicState = null!, soundState = null!;
+    /// <summary>The streak a Menu tap would lose, while there is one.</summary>
+    public HatTrickLose? hatTrickLose;
 
     protected override Vector2 PanelSize => new(620, 700);
 
@@ -60,6 +62,8 @@ public sealed class PausePopup : Popup
         Refresh();
         node.visible = true;
         node.SetAsLastSibling();
+        if (HatTrickLose.AtStake()) (hatTrickLose ??= HatTrickLose.Create(popupRect)).Show(HatTrickLose.PauseAt.X, HatTrickLose.PauseAt.Y);
+        else if (hatTrickLose != null) hatTrickLose.rect.visible = false;
         Sound(AudioManager.Sounds.UI_Popup, 0.6f);
         Show(true);
         return true;

@@ -148,6 +148,9 @@ public sealed class PlayPopup : BoosterPopup
         MenuManager.instance?.coinHolder?.Refresh();
     }
 
-    /// <summary>The streak's progress opens from the badge, as from the Menu's.</summary>
-    public void OpenHatTrick() => MenuManager.instance?.OpenHatTrick();
+    /// <summary>The badge shows the streak's boosters, still.</summary>
+    public void OpenHatTrick()
+    {
+        if (node.parent is { } parent) Open<HatTrickProgress>(parent).InitializeStillVersion();
+    }
 }

@@ -101,5 +101,8 @@ public sealed class SpriteManager
         "levelbtn_0", "levelbtn_1", "levelbtn_2", "levelbtn_3", "levelbtn_current", "levelbtn_locked", "ui_map", "ui_grid",
         "map_block_0", "map_block_1", "map_block_2", "map_block_3", "map_spot_done", "map_spot_current", "map_spot_locked",
         "map_stars_1", "map_stars_2", "map_stars_3", "map_avatar",
+        // the daily gift, tournaments and the streak
+        "chest_open_0", "chest_open_1", "chest_open_2", "ui_today", "ui_glow", "ui_shine", "trophy", "ui_row", "ui_medal_0", "ui_medal_1", "ui_medal_2",
+        "ui_avatar", "ui_timer", "ui_warning", "ui_ribbon",
     };
 }

@@ -21,6 +21,8 @@ public sealed class WinPopup : Popup
     public const string ChestBarName = "WinChestBar";
     public const string ChestProgressName = "WinChestProgress";
     public const string StarsName = "WinStars";
+    public const string TournamentHintName = "WinTournamentHint";
+    public const string TournamentHintButtonName = "WinTournamentHintButton";
 
     public LabelNode levelTitle = null!;
     public string levelLoc = Loc.Get("LEVEL_TITLE");
@@ -40,10 +42,13 @@ public sealed class WinPopup : Popup
     public int preVictoryHatTrick;
     public CoinHolder coinHolder = null!;
     public WinChest? winChest;
-    /// <summary>The tournament badge's star, where won stars fly; null while there is no badge (tournaments come later).</summary>
-    public Node? tournamentIcon;
-    /// <summary>The hint that points at the tournament badge; hidden while there is no badge.</summary>
+    /// <summary>The tournament badge, where won stars fly; gone (destroyed) while no tournament runs.</summary>
+    public TournamentIcon? tournamentIcon;
+    /// <summary>The hint that points at the tournament badge, shown once until the player follows it.</summary>
     public Node tournamentTutoCanvas = null!;
+    public ImageNode handImage = null!;
+    public readonly string[] handSprites = Tutorial.TutorialBoard.HandSpriteIds;
+    public HatTrickProgress? hatTrickProgress;
     /// <summary>Stars this win sends to the tournament: all of a new level's, a replay's gain over its best.</summary>
     public int starsToTournament;
     /// <summary>True once the Continue and Menu buttons have grown in and can be used.</summary>
@@ -84,10 +89,26 @@ public sealed class WinPopup : Popup
         chestContainer.AddChild(new ImageNode("WinChestIcon", SpriteManager.instance.closedChests[0]) { anchoredPosition = new Vector2(-190, -4), sizeDelta = new Vector2(104, 104), preserveAspect = true });
         chestProgress = chestSlider.AddChild(new LabelNode(ChestProgressName, "") { sizeDelta = new Vector2(200, 40), fontSize = 28, bold = true });
 
-        tournamentTutoCanvas = popupRect.AddChild(new Node("WinTournamentHint") { visible = false });
+        tournamentIcon = TournamentIcon.Create(canvas, new Vector2(30, -15 - 52));
+        BuildTournamentHint();
 
         closeBtnRect = Button(MenuName, Loc.Get("MENU"), new Vector2(-140, -300), 240, "ui_button", BackToMenu);
         nextBtnRect = Button(ContinueName, Loc.Get("CONTINUE"), new Vector2(140, -300), 240, "ui_button_green", Continue);
+    }
+
+    /// <summary>A hand and a line under the badge; tapping either opens the ranking.</summary>
+    private void BuildTournamentHint()
+    {
+        tournamentTutoCanvas = new Node(TournamentHintName)
+        {
+            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 1),
+            anchoredPosition = new Vector2(30, -150), sizeDelta = new Vector2(380, 150), visible = false,
+        };
+        tournamentTutoCanvas.SetParent(canvas);
+        var button = tournamentTutoCanvas.AddChild(new ButtonNode(TournamentHintButtonName, null) { sizeDelta = new Vector2(380, 150), onClick = ClickOnTournamentTuto });
+        handImage = button.AddChild(new ImageNode("WinTournamentHand", handSprites[2]) { anchoredPosition = new Vector2(-128, 20), sizeDelta = new Vector2(110, 110), rotation = 180 });
+        var back = button.AddChild(new ImageNode("WinTournamentHintBack", "ui_slot") { anchoredPosition = new Vector2(60, -10), sizeDelta = new Vector2(250, 110) });
+        back.AddChild(new LabelNode("WinTournamentHintText", Loc.Get("TOURNAMENT_HINT")) { sizeDelta = new Vector2(230, 96), fontSize = 24, bold = true });
     }
 
     private static GameSettings Settings => StaticData.gameSettings ?? new GameSettings();
@@ -143,11 +164,59 @@ public sealed class WinPopup : Popup
         RunSequence(Showing(true));
         RunSequence(AnimateStars(star, starsToTournament));
         RunSequence(AnimateScore(score));
-        // Tournaments come later: with no badge there is neither a hint nor a ranking to open.
+
+        var live = tournamentIcon != null && tournamentIcon.Initialize(true);
+        if (!live) tournamentIcon = null;
+        if (live && player is { tutoTournament: false }) RunSequence(AnimateTournamentTuto());
+        else if (TournamentManager.instance is { } manager && manager.HasFinishedTournament()) RunSequence(OpenFinishedTournament());
     }
 
-    /// <summary>Hands won stars to the running tournament; there is none until tournaments are built.</summary>
-    private void SendStarsToTournament(int stars) { }
+    /// <summary>Hands won stars to the tournament; without its controller (the Menu never visited) they are not counted.</summary>
+    private static void SendStarsToTournament(int stars) => TournamentManager.instance?.SendStars(stars);
+
+    private static IEnumerator<object?> OpenFinishedTournament()
+    {
+        yield return Wait.Seconds(1f);
+        TournamentManager.instance?.OpenTournament();
+    }
+
+    /// <summary>The hand taps towards the badge until the ranking is open, which also ends the hint.</summary>
+    public IEnumerator<object?> AnimateTournamentTuto()
+    {
+        yield return Wait.Seconds(0.7f);
+        tournamentTutoCanvas.visible = true;
+        if (TournamentOpen())
+        {
+            tournamentTutoCanvas.visible = false;
+            yield break;
+        }
+        int[] frames = { 2, 1, 0, 0, 1, 2 };
+        while (true)
+        {
+            foreach (var f in frames)
+            {
+                handImage.sprite = handSprites[f];
+                yield return Wait.Seconds(0.1f);
+            }
+            for (var i = 0; i < 6; i++) yield return Wait.Seconds(0.1f);
+            if (TournamentOpen())
+            {
+                tournamentTutoCanvas.visible = false;
+                yield break;
+            }
+        }
+    }
+
+    private static bool TournamentOpen() => TournamentPopup.instance is { node.destroyed: false };
+
+    /// <summary>The hint's button: opens the ranking and the hint is not shown again.</summary>
+    public void ClickOnTournamentTuto()
+    {
+        tournamentIcon?.OpenTournament();
+        if (SaveManager.playerData is not { } player) return;
+        player.tutoTournament = true;
+        SaveManager.SavePlayerData();
+    }
 
     public IEnumerator<object?> AnimateStars(int star, int sendToTournament)
     {
@@ -217,8 +286,9 @@ public sealed class WinPopup : Popup
     /// <summary>A copy of a won star flies to the tournament badge, which bumps; nothing when the badge is gone.</summary>
     public IEnumerator<object?> SendStarToTournamentIcon(ImageNode wonStar)
     {
-        var badge = tournamentIcon;
-        if (badge == null || badge.destroyed) yield break;
+        var icon = tournamentIcon;
+        if (icon == null || icon.node.destroyed) yield break;
+        var badge = icon.starRect;
         var copy = new ImageNode("WinStarFlying", fullStarSprite) { sizeDelta = wonStar.sizeDelta };
         copy.SetParent(wonStar.parent);
         var screen = copy.LocalToWorld(Vector2.Zero);
@@ -232,7 +302,10 @@ public sealed class WinPopup : Popup
             copy.sizeDelta = startSize + (badge.sizeDelta - startSize) * t;
             yield return null;
         }
+        if (badge.destroyed) yield break;
         Sound(AudioManager.Sounds.Flow_Star, 0.3f);
+        icon.PlaySparkle();
+        icon.Bump(false);
         copy.Destroy();
     }
 
@@ -294,17 +367,19 @@ public sealed class WinPopup : Popup
         else ShowHatTrickProgress(preVictoryHatTrick, PostHatTrick);
     }
 
-    /// <summary>
-    /// The streak's progress popup, shown when this win made the streak grow. It comes with the hat-trick
-    /// work; until then the way goes straight on.
-    /// </summary>
-    private void ShowHatTrickProgress(int before, Action then) => then();
+    /// <summary>The streak's progress popup, shown when this win made the streak grow; its button goes on.</summary>
+    private void ShowHatTrickProgress(int before, Action then)
+    {
+        hatTrickProgress = Popup.Open<HatTrickProgress>(node.parent ?? canvas);
+        hatTrickProgress.Initialize(before, then);
+    }
 
     /// <summary>The rating request once the player is past its level and has played long enough; then the board.</summary>
     public void PostHatTrick()
     {
         if (ShouldAskRating())
         {
+            if (hatTrickProgress is { node.destroyed: false } progress) progress.node.Destroy();
             var rate = Popup.Open<RatePopup>(node.parent ?? canvas);
             rate.Initialize(() => SceneManager.Load(BoardScene.Name));
             return;

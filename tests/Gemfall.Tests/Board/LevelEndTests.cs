@@ -70,6 +70,15 @@ public class LevelEndTests
         return gm.winPopup!;
     }
 
+    /// <summary>Waits for the streak's progress after Continue, checks the slot it popped, and goes on.</summary>
+    internal static void PassHatTrickProgress(HeadlessHost host, int poppedSlot)
+    {
+        Assert.True(host.RunUntil(() => Popup.OpenPopups().OfType<HatTrickProgress>().Any(), 30 * 5), "no streak progress after Continue");
+        Assert.True(host.RunUntil(() => host.FindNode(HatTrickProgress.ButtonName)!.scale == System.Numerics.Vector2.One, 30 * 5));
+        Assert.Equal(poppedSlot, Popup.OpenPopups().OfType<HatTrickProgress>().Single().poppedSlot);
+        host.TapNode(HatTrickProgress.ButtonName);
+    }
+
     [Fact]
     public void A_won_level_is_saved_and_its_popup_plays_the_next_level_after_its_pre_level_popup()
     {
@@ -84,8 +93,11 @@ public class LevelEndTests
         Assert.Contains("\"level\":51", Prefs.GetString(SaveManager.PlayerDataKey));
         Assert.Equal("Level 50", popup0.levelTitle.text);
         Assert.Null(host.FindNode("DecisionBanner"));
+        // a new level won at 50 raises the streak, and its progress shows before the next level
+        Assert.Equal(3, SaveManager.playerData.hatTrick);
 
         host.TapNode(WinPopup.ContinueName);
+        PassHatTrickProgress(host, poppedSlot: 2);
         Assert.True(host.RunUntil(() => GameManager.instance != gm && Popup.OpenPopups().OfType<PlayPopup>().Any(), 30 * 20));
         var popup = Popup.OpenPopups().OfType<PlayPopup>().Single();
         Assert.True(popup.inLevel);
@@ -110,6 +122,7 @@ public class LevelEndTests
         SaveManager.playerData = new PlayerData { level = 50, hatTrick = 2 };
         WinPopupOf(host, Decide(host, win: true));
         host.TapNode(WinPopup.ContinueName);
+        PassHatTrickProgress(host, poppedSlot: 2);
         Assert.True(host.RunUntil(() => Popup.OpenPopups().OfType<PlayPopup>().Any(), 30 * 20));
         host.RunSeconds(0.6f);
 

@@ -15,6 +15,7 @@ public class LevelGridTests
         var store = MenuFixture.Store(level);
         store.SetString(SaveManager.StarsHistoryKey, JsonRecord.ToJson(new StarsHistory { stars = stars.ToList() }));
         var host = new HeadlessHost(store: store);
+        MenuFixture.NoDailyGift();
         host.StartMenu();
         host.Step(2);
         host.TapNode(MenuManager.MapToggleName);

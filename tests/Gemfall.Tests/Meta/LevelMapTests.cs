@@ -14,7 +14,7 @@ public class LevelMapTests
     /// <summary>A Menu on the map for a player at a level, its intro scroll over.</summary>
     private static HeadlessHost Map(int level, bool settle = true)
     {
-        var host = MenuFixture.Menu(level: level);
+        var host = MenuFixture.Menu(level: level, beforeStart: MenuFixture.NoDailyGift);
         Assert.True(MenuManager.instance!.showsMap);
         if (settle) host.RunSeconds(4);
         return host;
@@ -371,7 +371,7 @@ public class LevelMapTests
     [InlineData(40)]
     public void The_intro_recycles_a_block_only_when_one_leaves_the_screen_and_allocates_nothing_after_its_jump(int level)
     {
-        var host = MenuFixture.Menu(level: level);
+        var host = MenuFixture.Menu(level: level, beforeStart: MenuFixture.NoDailyGift);
         var swaps = 0;
         var lower = M.mapBlocks[0];
         var bytes = 0L;
@@ -400,7 +400,7 @@ public class LevelMapTests
     [InlineData(-150f, 600, 800)]
     public void Fast_flings_keep_the_screen_covered_by_the_two_blocks_in_every_frame(float step, int width, int height)
     {
-        var host = MenuFixture.Menu(level: 60, width: width, height: height);
+        var host = MenuFixture.Menu(level: 60, width: width, height: height, beforeStart: MenuFixture.NoDailyGift);
         for (var i = 0; i < 120; i++)
         {
             host.Step();

@@ -24,6 +24,9 @@ internal static class MenuFixture
         return host;
     }
 
+    /// <summary>A Menu with no daily gift in the way, for tests of what lies under it.</summary>
+    public static void NoDailyGift() => StaticData.gameSettings!.dailyGift = Array.Empty<string>();
+
     /// <summary>Lets a popup's half-second entrance finish, so its buttons are at their size.</summary>
     public static void Settle(HeadlessHost host) => host.RunSeconds(0.6f);
 

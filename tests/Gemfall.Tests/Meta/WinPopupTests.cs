@@ -129,7 +129,8 @@ public class WinPopupTests
     [InlineData(false, 40, 60f, true)]
     public void The_rating_request_comes_on_Continue_only_past_its_level_and_time_and_before_any_rating(bool rated, int levelAfter, float minutes, bool asks)
     {
-        var (host, gm) = Board(new PlayerData { level = levelAfter - 1 }, string.Join(",", Enumerable.Repeat(3, levelAfter - 2)), levelAfter - 1);
+        // a streak already full does not grow, so no streak progress comes first
+        var (host, gm) = Board(new PlayerData { level = levelAfter - 1, hatTrick = 3 }, string.Join(",", Enumerable.Repeat(3, levelAfter - 2)), levelAfter - 1);
         if (rated) Prefs.SetInt(RatePopup.HasRatedKey, 1);
         var popup = Open(gm, levelAfter - 1, 2);
         Assert.True(host.RunUntil(() => popup.buttonsShown, 30 * 5));
@@ -150,6 +151,27 @@ public class WinPopupTests
         Assert.Equal(levelAfter, host.Board.level!.id);
         // the next level opens on its pre-level popup
         Assert.True(host.RunUntil(() => Popup.OpenPopups().Any(p => p is PlayPopup), 30 * 3));
+    }
+
+    [Fact]
+    public void A_grown_streak_shows_its_progress_on_Continue_and_the_rating_request_replaces_it()
+    {
+        var (host, gm) = Board(new PlayerData { level = 30, hatTrick = 1 }, "", 30);
+        var popup = Open(gm, 30, 2);
+        Assert.True(host.RunUntil(() => popup.buttonsShown, 30 * 5));
+        GameTime.time = 16 * 60f;
+
+        host.TapNode(WinPopup.ContinueName);
+        var progress = Assert.IsType<HatTrickProgress>(Popup.OpenPopups()[0]);
+        Assert.Same(progress, popup.hatTrickProgress);
+        host.RunSeconds(2);
+        Assert.Equal(1, progress.poppedSlot);
+        Assert.Same(gm, host.Board);
+
+        host.TapNode(HatTrickProgress.ButtonName);
+        host.Step();
+        Assert.True(progress.node.destroyed);
+        Assert.IsType<RatePopup>(Popup.OpenPopups()[0]);
     }
 
     [Fact]

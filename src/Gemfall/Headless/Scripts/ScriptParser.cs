@@ -144,8 +144,12 @@ public static class ScriptParser
                 step.verb = ScriptVerb.Dump;
                 step.name = Text(rest, "dump needs a FILE name");
                 break;
+            case "clock":
+                step.verb = ScriptVerb.Clock;
+                ParseClock(step, Words(rest));
+                break;
             default:
-                throw new FormatException($"unknown command \"{word}\" (commands: wait, wait-until, tap, tap-text, tap-at, drag, key, wheel, autoplay, expect, screenshot, dump)");
+                throw new FormatException($"unknown command \"{word}\" (commands: wait, wait-until, tap, tap-text, tap-at, drag, key, wheel, autoplay, expect, screenshot, dump, clock)");
         }
         return step;
     }
@@ -193,6 +197,48 @@ public static class ScriptParser
                 return;
             }
         throw new FormatException($"the direction must be Up, Down, Left or Right, not \"{args[1]}\"");
+    }
+
+    /// <summary>The furthest a clock line may move the clock, in days either way.</summary>
+    public const int MaxClockDays = 3650;
+    private static readonly DateTime EarliestClock = new(2000, 1, 1), LatestClock = new(2200, 1, 1);
+
+    private static void ParseClock(ScriptStep step, List<string> args)
+    {
+        const string usage = "clock needs +DAYSd, +HOURSh (or - to go back), or SET followed by a date and time such as 2025-06-09T08:30 or 2025-06-09T08:30+02:00";
+        if (args.Count == 2 && args[0].Equals("set", StringComparison.OrdinalIgnoreCase))
+        {
+            var text = args[1];
+            var styles = DateTimeStyles.AllowWhiteSpaces;
+            var t = text.IndexOf('T');
+            var hasZone = t >= 0 && (text.EndsWith('Z') || text.IndexOf('+') > t || text.LastIndexOf('-') > t);
+            if (t < 0 && !DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, styles, out _))
+                throw new FormatException($"\"{text}\" is not a date and time; {usage}");
+            if (hasZone)
+            {
+                if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, styles, out var at))
+                    throw new FormatException($"\"{text}\" is not a date and time; {usage}");
+                step.clockAt = at.DateTime;
+                step.clockZone = at.Offset;
+            }
+            else
+            {
+                if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, styles, out var at))
+                    throw new FormatException($"\"{text}\" is not a date and time; {usage}");
+                step.clockAt = at;
+            }
+            if (step.clockAt < EarliestClock || step.clockAt >= LatestClock)
+                throw new FormatException($"clock SET takes a date from 2000 to 2199, not {text}");
+            return;
+        }
+        if (args.Count != 1 || args[0].Length < 3 || args[0][0] is not ('+' or '-')) throw new FormatException(usage);
+        var unit = char.ToLowerInvariant(args[0][^1]);
+        if (unit is not ('d' or 'h')) throw new FormatException($"\"{args[0]}\" has no unit; {usage}");
+        var amount = Number(args[0][..^1], "clock's amount");
+        var days = unit == 'd' ? amount : amount / 24;
+        if (Math.Abs(days) > MaxClockDays)
+            throw new FormatException($"clock moves at most {MaxClockDays.ToString(CultureInfo.InvariantCulture)} days either way, not {args[0]}");
+        step.clockShift = TimeSpan.FromDays(days);
     }
 
     private static EditKey Key(string name)

@@ -154,6 +154,14 @@ public sealed class ScriptRunner
             case ScriptVerb.Dump:
                 Dump(step.name);
                 break;
+            case ScriptVerb.Clock:
+                if (step.clockAt is { } at)
+                {
+                    var zone = step.clockZone ?? Clock.Now.Offset;
+                    Clock.Set(new DateTimeOffset(DateTime.SpecifyKind(at, DateTimeKind.Unspecified), zone));
+                }
+                else Clock.Advance(step.clockShift);
+                break;
         }
     }
 

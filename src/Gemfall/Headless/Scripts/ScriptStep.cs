@@ -5,7 +5,7 @@ using Gemfall.Runtime;
 namespace Gemfall.Headless.Scripts;
 
 /// <summary>What a script line asks for.</summary>
-public enum ScriptVerb { Wait, WaitUntil, Tap, TapText, TapAt, Drag, Key, Wheel, Autoplay, Expect, Screenshot, Dump }
+public enum ScriptVerb { Wait, WaitUntil, Tap, TapText, TapAt, Drag, Key, Wheel, Autoplay, Expect, Screenshot, Dump, Clock }
 
 /// <summary>What a wait-until or an expect looks at.</summary>
 public enum ScriptSubject { Scene, Popup, State, Text }
@@ -30,6 +30,10 @@ public sealed class ScriptStep
     public Direction direction;
     public EditKey key;
     public bool on;
+    /// <summary>clock: how far to move it, or, for SET, the local date and time and its zone (null: the clock's own).</summary>
+    public TimeSpan clockShift;
+    public DateTime? clockAt;
+    public TimeSpan? clockZone;
 
     public override string ToString() => $"line {line}: {text}";
 }
