@@ -10,7 +10,7 @@ import json, os, subprocess, sys
 from boards import LEVELS, ROOT, text
 
 GEMFALL = os.path.join(ROOT, 'src', 'Gemfall.Desktop', 'bin', 'Debug', 'net10.0', 'gemfall')
-RUNS = 150
+RUNS = 60
 
 
 def simulate(path, runs=RUNS):
@@ -24,7 +24,7 @@ def tune(n, bands, keep_stars):
     level = json.load(open(path))
     lo, hi = bands[n]
     mid = (lo + hi) / 2
-    trial = path + '.tune.json'
+    trial = os.path.join("/tmp", f"gemfall-tune-{n:03d}.json")
     seen = {}
 
     def rate(m):
