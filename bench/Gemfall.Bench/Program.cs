@@ -10,7 +10,8 @@ namespace Gemfall.Bench;
 /// <summary>
 /// Throughput of the game headless: whole turns from swap to settled board on one thread, and how the
 /// simulator scales over worker threads. Usage: Gemfall.Bench [level] [runs] for turns,
-/// Gemfall.Bench scaling [level] [runs] for the simulator,
+/// Gemfall.Bench scaling [level] [runs] for the simulator, Gemfall.Bench menu [runs] for the Menu's level
+/// selectors (bench/map-fling.sh times a fling in the window),
 /// Gemfall.Bench bots [level] [moves] for snapshots and the mcts bot. The board's micro benchmarks (possible-move
 /// search, board scan, building a level) are in bench/Gemfall.MicroBench.
 /// </summary>
@@ -20,6 +21,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "menu")
+            return MenuBench.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var mr) && mr > 0 ? mr : 7);
         var scaling = args.Length > 0 && args[0] == "scaling";
         if (scaling) args = args[1..];
         if (args.Length > 0 && args[0] == "bots") return BotsBench.Run(args[1..]);

@@ -63,6 +63,10 @@ public sealed class GameContext
     internal AdManager? adManager;
     internal Meta.MenuManager? menuManager;
     internal Editor.EditorManager? editorManager;
+    internal Meta.MapManager? mapManager;
+    /// <summary>The Menu shows the level map (else the level grid); kept across visits to the Menu.</summary>
+    internal bool menuShowsMap = true;
+    internal BonusManager? bonusManager;
 
     /// <summary>
     /// What the host does with a sequence that failed (it is already stopped and logged): the headless host
@@ -143,6 +147,9 @@ public sealed class GameContext
         analytics = null;
         adManager = null;
         menuManager = null;
+        mapManager = null;
+        menuShowsMap = true;
+        bonusManager = null;
         engine = new Engine.State(screen);
     }
 }

@@ -93,7 +93,7 @@ public class SafetyNetTests
         Assert.Equal("", r.stderr);
         Assert.Equal(expected.ToString(), r.stdout);
         using var doc = JsonDocument.Parse(r.stdout);
-        Assert.Equal(new[] { "state", "moves", "score", "stars", "targets", "swaps", "cells" }, doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "state", "moves", "score", "finaleScore", "stars", "targets", "swaps", "cells" }, doc.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal("stood", doc.RootElement.GetProperty("swaps")[0].GetProperty("result").GetString());
         Assert.Equal(LevelFile.Read(file).moves - 1, doc.RootElement.GetProperty("moves").GetInt32());
     }
@@ -126,7 +126,7 @@ public class SafetyNetTests
         var root = doc.RootElement;
         Assert.Equal(new[]
         {
-            "bot", "runs", "wins", "winRate", "movesUsedMedian", "movesUsedMin", "movesUsedMax", "movesLeftMedian", "scoreMedian", "scoreMin", "scoreMax", "stars", "starsWon", "starsLost",
+            "bot", "runs", "wins", "winRate", "movesUsedMedian", "movesUsedMin", "movesUsedMax", "movesLeftMedian", "scoreMedian", "scoreMin", "scoreMax", "finaleScoreMedian", "stars", "starsWon", "starsLost",
             "violations", "violationDetails", "simulatedSecondsPerSecond", "simulatedFramesPerSecond", "threads", "wallSeconds",
             "allocatedBytesPerRun", "firstRunMilliseconds", "laterRunMilliseconds", "workerStartMilliseconds", "peakWorkingSetBytes",
         }, root.EnumerateObject().Select(p => p.Name));

@@ -36,8 +36,10 @@ public class WindowTests
         // the green Play button across the lower middle, where the board would have pieces of every colour
         var button = Region.Of(image, 0.3f, 0.86f, 0.7f, 0.9f);
         Assert.True(button.green > 0.5, $"no Play button ({button.green:P0} green)");
+        // the level map: mostly sea, with the island road's land, not a board's rows of pieces
         var middle = Region.Of(image, 0.05f, 0.35f, 0.95f, 0.65f);
-        Assert.True(middle.red + middle.yellow < 0.01, "pieces of a board are on screen");
+        Assert.True(middle.blue > 0.25 && middle.green > 0.1, $"no level map ({middle.blue:P0} sea, {middle.green:P0} land)");
+        Assert.True(middle.red < 0.02, "pieces of a board are on screen");
     }
 
     [Fact]
@@ -190,13 +192,13 @@ public class WindowTests
     }
 
     /// <summary>Colour statistics of a part of an image.</summary>
-    private sealed record Region(int distinctColours, double lumaSpread, double red, double green, double yellow, double light)
+    private sealed record Region(int distinctColours, double lumaSpread, double red, double green, double yellow, double light, double blue)
     {
         public static Region Of(PngImage image, float x0, float y0, float x1, float y1)
         {
             var colours = new HashSet<int>();
             double sum = 0, sumSq = 0;
-            int n = 0, red = 0, green = 0, yellow = 0, light = 0;
+            int n = 0, red = 0, green = 0, yellow = 0, light = 0, blue = 0;
             for (var y = (int)(y0 * image.height); y < (int)(y1 * image.height); y++)
             for (var x = (int)(x0 * image.width); x < (int)(x1 * image.width); x++)
             {
@@ -212,9 +214,10 @@ public class WindowTests
                 if (hue < 15 || hue > 345) red++;
                 else if (hue is > 40 and < 65) yellow++;
                 else if (hue is > 90 and < 160) green++;
+                else if (hue is > 190 and < 230) blue++;
             }
             var mean = sum / n;
-            return new Region(colours.Count, Math.Sqrt(Math.Max(0, sumSq / n - mean * mean)), red / (double)n, green / (double)n, yellow / (double)n, light / (double)n);
+            return new Region(colours.Count, Math.Sqrt(Math.Max(0, sumSq / n - mean * mean)), red / (double)n, green / (double)n, yellow / (double)n, light / (double)n, blue / (double)n);
         }
 
         private static (double h, double s, double v) Hsv(byte r8, byte g8, byte b8)

@@ -76,6 +76,9 @@ internal static class ArtBook
     {
         "background" or "menu_background" or "loading_cover" => (256, 512, 0),
         "logo" => (256, 128, 0),
+        _ when id.StartsWith("map_block_", StringComparison.Ordinal) => (512, 926, 0),
+        _ when id.StartsWith("map_stars_", StringComparison.Ordinal) => (256, 128, 0),
+        "map_avatar" => (128, 151, 0),
         "ui_coinbar" => (128, 64, 30),
         "ui_button_gray" or "ui_button_purple" => (128, 128, 44),
         "ui_slot" => (128, 128, 40),

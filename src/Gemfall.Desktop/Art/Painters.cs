@@ -107,6 +107,18 @@ internal static class Painters
             case "tuto_window": TutorialPainter.Window(c); return true;
             case "tuto_arrow": TutorialPainter.Arrow(c); return true;
             case "tuto_hand" when a is >= 0 and < 3: TutorialPainter.Hand(c, a); return true;
+            case "map_block" when a is >= 0 and < 4: MapPainter.Block(c, a); return true;
+            case "map_spot_done": MapPainter.Spot(c, "done"); return true;
+            case "map_spot_current": MapPainter.Spot(c, "current"); return true;
+            case "map_spot_locked": MapPainter.Spot(c, "locked"); return true;
+            case "map_stars" when a is >= 1 and <= 3: MapPainter.Stars(c, a); return true;
+            case "map_avatar": MapPainter.Avatar(c); return true;
+            case "levelbtn" when a is >= 0 and <= 3: MapPainter.LevelButton(c, "done", a); return true;
+            case "levelbtn_current": MapPainter.LevelButton(c, "current", 0); return true;
+            case "levelbtn_locked": MapPainter.LevelButton(c, "locked", 0); return true;
+            case "ui_map": MapPainter.MapIcon(c); return true;
+            case "ui_grid": MapPainter.GridIcon(c); return true;
+            case "ui_rays": PopupPainter.Rays(c); return true;
         }
         return false;
     }

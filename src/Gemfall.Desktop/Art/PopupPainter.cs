@@ -39,4 +39,19 @@ internal static class PopupPainter
         cv.Fill(cross, Vertical(0.25f, Hex(0xFF7A7A), 0.8f, Hex(0xC81A2A)));
         cv.Fill(cross.Offset(0.04f).Stroke(cv.Pixel), Hex(0x5A0A14));
     }
+
+    /// <summary>Twelve soft golden rays around a bright centre, behind the logo of a won level.</summary>
+    public static void Rays(ArtCanvas cv)
+    {
+        Shape? rays = null;
+        for (var i = 0; i < 12; i++)
+        {
+            var a0 = i * MathF.PI / 6 - 0.11f;
+            var a1 = i * MathF.PI / 6 + 0.11f;
+            var ray = Shape.Polygon(0.5f, 0.5f, 0.5f + 0.5f * MathF.Cos(a0), 0.5f + 0.5f * MathF.Sin(a0), 0.5f + 0.5f * MathF.Cos(a1), 0.5f + 0.5f * MathF.Sin(a1));
+            rays = rays == null ? ray : rays.Union(ray);
+        }
+        cv.Fill(rays!.Intersect(Shape.Circle(0.5f, 0.5f, 0.49f)), Radial(0.5f, 0.5f, 0.5f, Hex(0xFFF4B0, 0.85f), Hex(0xFFB020, 0)));
+        cv.Fill(Shape.Circle(0.5f, 0.5f, 0.2f), Radial(0.5f, 0.5f, 0.2f, Hex(0xFFFFFF, 0.7f), Hex(0xFFE080, 0)));
+    }
 }

@@ -185,6 +185,9 @@ internal sealed class WindowHost
         double firstFrameMs = 0;
         long drawBytes = 0, frameBytes = 0;
         var loopStart = 0.0;
+        // Room for ten minutes at 30 frames per second; a longer run keeps the first ten minutes.
+        var times = options.stats ? new FrameTimes(30 * 600) : null;
+        var lastFrameStart = 0.0;
         while (!Raylib.WindowShouldClose() && !Platform.quitRequested)
         {
             if (paced && fps != GameTime.targetFrameRate)
@@ -193,6 +196,7 @@ internal sealed class WindowHost
                 Raylib.SetTargetFPS(fps);
             }
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
+            var tickStartMs = clock.Elapsed.TotalMilliseconds;
             box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Engine.SetScreenSize(box.Size);
             if (bot != null)
@@ -204,6 +208,7 @@ internal sealed class WindowHost
             Keyboard.Feed();
             audio.Poll();
             Engine.Tick(FrameTime);
+            var drawStartMs = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColour);
@@ -216,7 +221,15 @@ internal sealed class WindowHost
             {
                 drawBytes += frameEnd - drawStart;
                 frameBytes += frameEnd - frameStart;
+                if (times != null)
+                {
+                    // The batch goes to the driver here, so the draw time includes handing it the frame.
+                    Rlgl.DrawRenderBatchActive();
+                    var drawEndMs = clock.Elapsed.TotalMilliseconds;
+                    times.Add(drawStartMs - tickStartMs, drawEndMs - drawStartMs, tickStartMs - lastFrameStart);
+                }
             }
+            lastFrameStart = tickStartMs;
             var last = options.frames is { } k && frame >= k;
             if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))
             {
@@ -245,6 +258,7 @@ internal sealed class WindowHost
         {
             var n = frame - WarmUpFrames;
             output.WriteLine($"allocated per frame: {drawBytes / n} bytes drawing, {frameBytes / n} bytes in all");
+            if (times is { Count: > 0 }) output.WriteLine(times.Summary(1000.0 / Math.Max(1, GameTime.targetFrameRate)));
         }
         if (options.stats)
         {

@@ -44,7 +44,8 @@ public static class BoardScene
     private static void Build(Node root)
     {
         var board = root.AddChild(new CanvasNode("BoardCanvas", CanvasMatch.Width, 800));
-        board.AddChild(new ImageNode("Background", "background")).Stretch();
+        var background = board.AddChild(new ImageNode("Background", "background"));
+        background.Stretch();
 
         // The grid is centred between the interface's top bar (170 of 1100 units) and bonus bar (150).
         var boardHeight = 800f * Engine.screenSize.Y / Engine.screenSize.X;
@@ -82,9 +83,15 @@ public static class BoardScene
         targets.SetParent(top);
         manager.scoreLabel = new LabelNode("Score", "0") { anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1), anchoredPosition = new Vector2(0, -200), sizeDelta = new Vector2(300, 50) };
         manager.scoreLabel.SetParent(ui);
-        manager.bonusTitleBar = new Node("BonusTitleBar") { anchorMin = new Vector2(0.5f, 0), anchorMax = new Vector2(0.5f, 0), pivot = new Vector2(0.5f, 0), sizeDelta = new Vector2(600, BonusBarHeight) };
+        manager.bonusTitleBar = new Node("BonusBar") { anchorMin = new Vector2(0.5f, 0), anchorMax = new Vector2(0.5f, 0), pivot = new Vector2(0.5f, 0), sizeDelta = new Vector2(600, BonusBarHeight) };
         manager.bonusTitleBar.SetParent(ui);
-        manager.tapToSkipLabel = new LabelNode("TapToSkip", Loc.Get("TAP_TO_SKIP")) { sizeDelta = new Vector2(500, 50) };
+        var bonuses = BonusManager.Build(manager.bonusTitleBar, grid);
+        bonuses.gameManager = manager;
+        bonuses.topUI = top;
+        bonuses.topUIimg = top;
+        bonuses.targetContainerUI = targets;
+        bonuses.bgImg = background;
+        manager.tapToSkipLabel = new LabelNode("TapToSkip", Loc.Get("TAP_TO_SKIP")) { sizeDelta = new Vector2(500, 56), fontSize = 40, bold = true };
         manager.tapToSkipLabel.SetParent(grid);
         manager.mainUILayer = Layer(ui, "MainUI");
         manager.mainUILayer.Stretch();
@@ -93,6 +100,7 @@ public static class BoardScene
 
         var targetsManager = targets.AddComponent(new TargetsManager { targetContainer = targets });
         var score = ui.AddChild("ScoreManager").AddComponent<ScoreManager>();
+        bonuses.scoreUI = score.node;
         var effects = fx.AddComponent<EffectsManager>();
         manager.TargetManager = targetsManager;
         manager.ScoreManager = score;

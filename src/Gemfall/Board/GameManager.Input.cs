@@ -363,10 +363,10 @@ public sealed partial class GameManager
         if (_State == GameState.Pause) _State = GameState.Play;
     }
 
-    /// <summary>Watches for a touch that skips the final animation.</summary>
+    /// <summary>Watches for a touch that skips the final animation, until the finale is over.</summary>
     public IEnumerator<object?> CheckSkipAction()
     {
-        while (true)
+        while (!finaleDone)
         {
             if (TouchInput.phase != TouchPhase.Off)
             {

@@ -191,9 +191,6 @@ public sealed partial class GameManager : Component
         }
     }
 
-    /// <summary>Level-start analytics; reported with the level analytics work.</summary>
-    private void Track() { }
-
     /// <summary>The pre-level popup inside the board (the next level after a win); the objectives banner waits for its Play.</summary>
     private void ShowPreLevelPopup()
     {

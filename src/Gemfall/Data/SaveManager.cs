@@ -176,8 +176,9 @@ public static class SaveManager
     /// <summary>
     /// Records a won level and saves: the first win of the current level opens the next one and
     /// appends its stars; a later win of a done level keeps the better of the old and the new stars.
+    /// The win popup saves once itself, after the rest of its bookkeeping.
     /// </summary>
-    public static void RecordWin(int levelId, int stars)
+    public static void RecordWin(int levelId, int stars, bool save = true)
     {
         if (playerData == null) return;
         stars = Math.Clamp(stars, 0, 3);
@@ -193,7 +194,7 @@ public static class SaveManager
         {
             history[levelId - 1] = stars;
         }
-        SavePlayerData();
+        if (save) SavePlayerData();
     }
 
     public static void ResetHatTrick()

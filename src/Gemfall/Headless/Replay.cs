@@ -138,8 +138,10 @@ public static class Replay
         return json ? ToJson(gm, swaps, results) : ToText(gm, name, seed, swaps, results);
     }
 
+    // A win counts once the objectives are done; the replay lets its finale run to the win popup, so that
+    // the finale's points are reported beside the points of play.
     private static bool Settled(GameManager gm) =>
-        gm._State is GameManager.GameState.Play or GameManager.GameState.Win or GameManager.GameState.Lose;
+        gm._State is GameManager.GameState.Play or GameManager.GameState.Lose || (gm._State == GameManager.GameState.Win && gm.finaleDone);
 
     /// <summary>One drag through the input path; "stood" (a move was spent), "undone" (it slid back) or "refused" (no swap started).</summary>
     private static string PlaySwap(HeadlessHost host, GameManager gm, int x, int y, Direction dir)
@@ -169,7 +171,7 @@ public static class Replay
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(inv, $"{{\"state\": \"{gm._State}\", \"moves\": {gm._Moves}, \"score\": {gm.ScoreManager.wonPoints}, \"stars\": {gm.ScoreManager.starLevel}, \"targets\": [");
+        sb.Append(inv, $"{{\"state\": \"{gm._State}\", \"moves\": {Moves(gm)}, \"score\": {Score(gm)}, \"finaleScore\": {gm.finaleScore}, \"stars\": {gm.ScoreManager.starLevel}, \"targets\": [");
         var targets = gm.TargetManager._Targets;
         for (var i = 0; i < targets.Count; i++)
         {
@@ -205,7 +207,8 @@ public static class Replay
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(inv, $"{levelFile} (seed {seed}): {gm._State}, {gm._Moves} moves left, score {gm.ScoreManager.wonPoints}, {gm.ScoreManager.starLevel} stars\n");
+        var finale = gm._State == GameManager.GameState.Win ? $", finale score {gm.finaleScore}" : "";
+        sb.Append(inv, $"{levelFile} (seed {seed}): {gm._State}, {Moves(gm)} moves left, score {Score(gm)}{finale}, {gm.ScoreManager.starLevel} stars\n");
         foreach (var t in gm.TargetManager._Targets)
         {
             var colour = t.kind is "classic" or "coloredBox" ? $" (colour {ColorValue(t.key)})" : "";
@@ -228,6 +231,12 @@ public static class Replay
         sb.Append('\n');
         return sb.ToString();
     }
+
+    /// <summary>Moves left when the level was decided: the finale spends a won level's leftover moves.</summary>
+    private static int Moves(GameManager gm) => gm._State == GameManager.GameState.Win ? gm.movesAtWin : gm._Moves;
+
+    /// <summary>The score of play: a won level's finale is reported on its own.</summary>
+    private static int Score(GameManager gm) => gm._State == GameManager.GameState.Win ? gm.scoreAtWin : gm.ScoreManager.wonPoints;
 
     /// <summary>A piece colour as level files write it: 1 to 6 for colour slots 0 to 5; 0 for none.</summary>
     private static int ColorValue(int colour) => colour < 0 ? 0 : Array.IndexOf(StaticData.colorsOrder, colour) + 1;

@@ -22,6 +22,8 @@ public static class SimulationRun
         public int movesUsed { get; set; }
         public int movesLeft { get; set; }
         public int score { get; set; }
+        /// <summary>Points of a won run's finale (leftover moves and the specials it fired), apart from <see cref="score"/>.</summary>
+        public int finaleScore { get; set; }
         public int stars { get; set; }
         public long frames { get; set; }
         public string? violation { get; set; }
@@ -82,11 +84,16 @@ public static class SimulationRun
             if (gm._Moves == movesBefore && gm._State == GameManager.GameState.Play)
                 result.violation ??= $"the possible move {move} did not stand";
         }
+        // A won run plays its finale to the win popup, so its points are known.
+        if (gm._State == GameManager.GameState.Win && result.violation == null && !host.RunUntil(() => gm.finaleDone, TurnFrameBudget))
+            result.violation = $"the finale did not end within {TurnFrameBudget} frames";
         result.won = gm._State == GameManager.GameState.Win;
         result.lost = gm._State == GameManager.GameState.Lose;
         result.movesUsed = level.moves - gm._Moves;
-        result.movesLeft = gm._Moves;
-        result.score = gm.ScoreManager.wonPoints;
+        result.movesLeft = result.won ? gm.movesAtWin : gm._Moves;
+        result.score = result.won ? gm.scoreAtWin : gm.ScoreManager.wonPoints;
+        result.finaleScore = result.won ? gm.finaleScore : 0;
+        if (result.won) result.movesUsed = level.moves - gm.movesAtWin;
         result.stars = gm.ScoreManager.starLevel;
         result.frames = host.Frame - startFrame;
         return result;

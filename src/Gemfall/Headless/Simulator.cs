@@ -49,6 +49,8 @@ public static class Simulator
         public double scoreMedian { get; set; }
         public int scoreMin { get; set; }
         public int scoreMax { get; set; }
+        /// <summary>Median points of the won runs' finales, which <see cref="scoreMedian"/> leaves out; 0 without a win.</summary>
+        public double finaleScoreMedian { get; set; }
         public int[] stars { get; set; } = new int[4];
         /// <summary>Stars histograms (0 to 3) of the won runs and of the lost ones; a run stopped by a violation is in neither.</summary>
         public int[] starsWon { get; set; } = new int[4];
@@ -183,6 +185,8 @@ public static class Simulator
         r.movesLeftMedian = Median(results.Select(x => x.movesLeft).OrderBy(x => x).ToArray());
         r.scoreMedian = Median(scores);
         (r.scoreMin, r.scoreMax) = (scores[0], scores[^1]);
+        var finales = results.Where(x => x.won).Select(x => x.finaleScore).OrderBy(x => x).ToArray();
+        r.finaleScoreMedian = finales.Length == 0 ? 0 : Median(finales);
         foreach (var x in results)
         {
             var s = Math.Clamp(x.stars, 0, 3);
@@ -301,7 +305,7 @@ public static class Simulator
         var c = CultureInfo.InvariantCulture;
         sb.AppendLine(string.Create(c, $"runs {r.runs}, wins {r.wins}, win rate {r.winRate:P1}"));
         sb.AppendLine(string.Create(c, $"moves used: median {r.movesUsedMedian}, range {r.movesUsedMin}..{r.movesUsedMax}"));
-        sb.AppendLine(string.Create(c, $"score: median {r.scoreMedian}, range {r.scoreMin}..{r.scoreMax}"));
+        sb.AppendLine(string.Create(c, $"score: median {r.scoreMedian}, range {r.scoreMin}..{r.scoreMax}; the finale of a win adds a median {r.finaleScoreMedian}"));
         sb.AppendLine($"stars of wins ({r.starsWon.Sum()}): 0: {r.starsWon[0]}, 1: {r.starsWon[1]}, 2: {r.starsWon[2]}, 3: {r.starsWon[3]}");
         sb.AppendLine($"stars of losses ({r.starsLost.Sum()}): 0: {r.starsLost[0]}, 1: {r.starsLost[1]}, 2: {r.starsLost[2]}, 3: {r.starsLost[3]}");
         sb.AppendLine(string.Create(c, $"simulated {r.simulatedSecondsPerSecond:F0} game seconds per second on {r.threads} threads ({r.wallSeconds:F2} s)"));

@@ -22,6 +22,7 @@ public sealed partial class MenuManager : Component
     public const string SettingsButtonName = "SettingsButton";
     public const string HatTrickButtonName = "HatTrickButton";
     public const string PlayButtonName = "MenuPlayButton";
+    public const string MapToggleName = "MapToggle";
     // The strip's buttons line up with the coin counter, which hangs 15 units below the top.
     private const float StripRowY = -15 - 42;
 
@@ -40,6 +41,12 @@ public sealed partial class MenuManager : Component
     public Node levelGrid = null!;
     public SettingsPopup settingsPopup = null!;
     public ButtonNode playButton = null!;
+    /// <summary>The scrolling level map, shown instead of the grid when the toggle says so.</summary>
+    public MapManager mapManager = null!;
+    /// <summary>Switches between the level map and the level grid.</summary>
+    public ButtonNode mapToggle = null!;
+    private ImageNode mapToggleIcon = null!;
+    private LabelNode mapToggleText = null!;
 
     /// <summary>True once start-up sent the player on to "Board" or "FirstOpen" instead of building the Menu.</summary>
     public bool redirected { get; private set; }
@@ -85,6 +92,7 @@ public sealed partial class MenuManager : Component
 
     public override void Update()
     {
+        AdvanceLevelGrid();
         if (Engine.focusedField != null || !KeyInput.WasPressed(EditKey.Escape)) return;
         if (Popup.EscapeTopmost()) return;
         if (!redirected && Engine.Find<LoadingCanvas>() == null) QuitPopup.Ask(popupCanvasTrans);
@@ -129,10 +137,11 @@ public sealed partial class MenuManager : Component
             anchorMin = new Vector2(0, 1), anchorMax = new Vector2(1, 1), pivot = new Vector2(0.5f, 1), sizeDelta = new Vector2(0, MathF.Min(stripHeight, 140)),
         });
 
-        // 7. the level grid fills the space between the strip and the play button
-        levelGrid = new Node(LevelGridName) { anchorMin = Vector2.Zero, anchorMax = Vector2.One, pivot = new Vector2(0.5f, 0), anchoredPosition = new Vector2(0, 170), sizeDelta = new Vector2(0, -170 - stripHeight) };
+        // 7. the level grid fills the space between the strip and the level title; the map fills the screen behind both
+        levelGrid = new Node(LevelGridName) { anchorMin = Vector2.Zero, anchorMax = Vector2.One, pivot = new Vector2(0.5f, 0), anchoredPosition = new Vector2(0, GridBottom), sizeDelta = new Vector2(0, -GridBottom - stripHeight) };
         levelGrid.SetParent(canvasTrans, topBtnContainer.SiblingIndex);
         InstantiateLevelBtns();
+        mapManager = MapManager.Create(canvasTrans, levelGrid.SiblingIndex);
 
         var settingsButton = new ButtonNode(SettingsButtonName, "ui_round")
         {
@@ -170,6 +179,16 @@ public sealed partial class MenuManager : Component
         playButton.SetParent(canvasTrans, popupCanvasTrans.SiblingIndex);
         playButton.AddChild(new LabelNode(PlayButtonName + "Text", Loc.Get("PLAY")) { sizeDelta = new Vector2(300, 70), fontSize = 50, bold = true });
 
+        mapToggle = new ButtonNode(MapToggleName, "ui_round")
+        {
+            anchorMin = new Vector2(1, 0), anchorMax = new Vector2(1, 0), pivot = new Vector2(1, 0.5f), anchoredPosition = new Vector2(-16, 262), sizeDelta = new Vector2(104, 104),
+            onClick = ToggleMap,
+        };
+        mapToggle.SetParent(canvasTrans, popupCanvasTrans.SiblingIndex);
+        mapToggleIcon = mapToggle.AddChild(new ImageNode(MapToggleName + "Icon") { anchoredPosition = new Vector2(0, 6), sizeDelta = new Vector2(64, 64) });
+        mapToggleText = mapToggle.AddChild(new LabelNode(MapToggleName + "Text", "") { anchoredPosition = new Vector2(0, -50), sizeDelta = new Vector2(150, 34), fontSize = 26, bold = true });
+        ShowSelector(GameContext.Current.menuShowsMap);
+
         // 8. the coin counter, tappable for more coins
         coinHolder = CoinHolder.Create(popupCanvasTrans);
         coinHolder.PositionAt(-15, -15, true);
@@ -181,6 +200,26 @@ public sealed partial class MenuManager : Component
         pendingError ??= StaticData.levelError;
         StaticData.levelError = null;
         if (pendingError != null) ShowLevelError(pendingError);
+    }
+
+    /// <summary>Bottom of the level grid: the level title and the Play button sit below it.</summary>
+    private const float GridBottom = 290;
+
+    /// <summary>True while the Menu shows the level map rather than the level grid.</summary>
+    public bool showsMap => GameContext.Current.menuShowsMap;
+
+    /// <summary>Shows the map instead of the grid or the other way round; the choice holds for later visits to the Menu.</summary>
+    public void ToggleMap() => ShowSelector(!showsMap);
+
+    private void ShowSelector(bool map)
+    {
+        GameContext.Current.menuShowsMap = map;
+        mapManager.node.visible = map;
+        mapManager.canNavigate = map;
+        levelGrid.visible = !map;
+        // The toggle offers the other selector.
+        mapToggleIcon.sprite = map ? "ui_grid" : "ui_map";
+        mapToggleText.text = Loc.Get(map ? "LEVEL_GRID" : "LEVEL_MAP");
     }
 
     /// <summary>The badge hides below the level it unlocks at; its count shows only for a running streak (1 to 3).</summary>

@@ -195,24 +195,7 @@ public abstract class Popup : Component
     }
 
     /// <summary>Breaks a text at spaces into lines no wider than <paramref name="width"/> at a font size (the host measures).</summary>
-    public static string Wrap(string text, float fontSize, float width)
-    {
-        if (Platform.MeasureText(text, fontSize, false) <= width) return text;
-        var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' '))
-        {
-            var tryLine = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Platform.MeasureText(tryLine, fontSize, false) > width)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else line = tryLine;
-        }
-        if (line.Length > 0) lines.Add(line);
-        return string.Join("\n", lines);
-    }
+    public static string Wrap(string text, float fontSize, float width) => TextWrap.Wrap(text, fontSize, width);
 
     /// <summary>Sets a label's text broken to its width.</summary>
     protected static void SetWrapped(LabelNode label, string text) => label.text = Wrap(text, label.fontSize, label.sizeDelta.X);

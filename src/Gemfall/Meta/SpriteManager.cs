@@ -93,8 +93,12 @@ public sealed class SpriteManager
         "ui_button", "ui_button_green", "ui_bar_back", "ui_bar_fill", "ui_panel", "ui_topbar", "ui_round", "ui_star", "ui_star_empty", "ui_tick", "background", "board_back", "white",
         "menu_background", "loading_cover", "logo", "ui_spinner", "ui_button_gray", "ui_close", "ui_coinbar", "ui_plus",
         "ui_music", "ui_music_off", "ui_sound", "ui_sound_off", "ui_settings", "hat_trick", "ui_video", "ui_sparkle",
-        "ui_slot", "ui_count", "ui_button_purple", "ui_cross",
+        "ui_slot", "ui_count", "ui_button_purple", "ui_cross", "ui_rays",
         "tuto_window", "tuto_arrow", "tuto_hand_0", "tuto_hand_1", "tuto_hand_2",
         "editor_arrow", "editor_any", "editor_chameleon",
+        // the level selectors
+        "levelbtn_0", "levelbtn_1", "levelbtn_2", "levelbtn_3", "levelbtn_current", "levelbtn_locked", "ui_map", "ui_grid",
+        "map_block_0", "map_block_1", "map_block_2", "map_block_3", "map_spot_done", "map_spot_current", "map_spot_locked",
+        "map_stars_1", "map_stars_2", "map_stars_3", "map_avatar",
     };
 }

@@ -193,18 +193,21 @@ public static class Engine
                 S.dragging = false;
                 S.dragStart = pos;
                 S.dragStartOffset = S.dragView?.scrollOffset ?? 0;
+                // A finger on a gliding view stops it.
+                if (S.dragView != null) S.dragView.velocity = 0;
                 break;
             }
             case TouchPhase.Hold:
                 if (S.dragView != null)
                 {
-                    if (!Alive(S.dragView)) S.dragView = null;
+                    if (!Alive(S.dragView)) { S.dragView.EndDrag(); S.dragView = null; }
                     else
                     {
                         if (!S.dragging && Vector2.Distance(pos, S.dragStart) >= S.dragView.dragThreshold)
                         {
                             // A drag takes the press away from the button or field under it.
                             S.dragging = true;
+                            S.dragView.BeginDrag();
                             if (S.pressedButton != null) S.pressedButton.pressed = false;
                             S.pressedButton = null;
                             S.pressedField = null;
@@ -220,6 +223,7 @@ public static class Engine
                 break;
             case TouchPhase.Up:
             {
+                S.dragView?.EndDrag();
                 S.dragView = null;
                 S.dragging = false;
                 var b = S.pressedButton;

@@ -46,7 +46,7 @@ public sealed class NoticeBanner : Component
     {
         if (string.IsNullOrWhiteSpace(text) || !shown.Add(text)) return;
         var width = Math.Min(MaxWidth, node.sizeDelta.X - 2 * Margin);
-        var lines = Wrap(text, width - 2 * Padding);
+        var lines = TextWrap.Lines(text, FontSize, width - 2 * Padding);
         var height = lines.Count * LineHeight + 2 * Padding;
         var panel = new ImageNode(PanelName, "white")
         {
@@ -91,24 +91,5 @@ public sealed class NoticeBanner : Component
             panel.anchoredPosition = new Vector2(0, y);
             y -= panel.sizeDelta.Y + Gap;
         }
-    }
-
-    /// <summary>Breaks a text into lines at spaces by the host's text measure; a word too long for a line gets one of its own.</summary>
-    private static List<string> Wrap(string text, float width)
-    {
-        var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Platform.MeasureText(candidate, FontSize, false) > width)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else line = candidate;
-        }
-        if (line.Length > 0) lines.Add(line);
-        return lines;
     }
 }

@@ -2,6 +2,17 @@ using System.Numerics;
 
 namespace Gemfall.Runtime;
 
+/// <summary>How a scroll view treats offsets outside 0 to its largest offset.</summary>
+public enum ScrollMovement
+{
+    /// <summary>Held inside the range.</summary>
+    Clamped,
+    /// <summary>No limits: the owner decides what lies beyond.</summary>
+    Unrestricted,
+    /// <summary>A drag may pull past the range against a growing resistance; the view springs back when let go.</summary>
+    Elastic,
+}
+
 /// <summary>
 /// A vertical scroll view: a viewport (this node, clipping its children) over a <see cref="content"/>
 /// node hung from its top edge. The offset is how far the content is moved up, from 0 (top of the
@@ -33,6 +44,18 @@ public class ScrollViewNode : Node
     public float dragThreshold = 10f;
     /// <summary>Called with the new offset whenever it changes.</summary>
     public Action<float>? onScroll;
+    public ScrollMovement movementType = ScrollMovement.Clamped;
+    /// <summary>Time constant of the elastic spring back, in seconds.</summary>
+    public float elasticity = 0.1f;
+    /// <summary>Keeps gliding after a drag is let go, slowing down by <see cref="decelerationRate"/> each second.</summary>
+    public bool inertia;
+    /// <summary>Share of the glide speed left after one second.</summary>
+    public float decelerationRate = 0.135f;
+    /// <summary>Glide speed in viewport units per second (positive scrolls the content up).</summary>
+    public float velocity;
+    /// <summary>True while a finger drags the content.</summary>
+    public bool isDragging { get; internal set; }
+    private float lastDragOffset;
 
     public float contentHeight
     {
@@ -48,7 +71,7 @@ public class ScrollViewNode : Node
         get => content.anchoredPosition.Y;
         set
         {
-            var v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, maxOffset);
+            var v = float.IsNaN(value) ? 0 : movementType == ScrollMovement.Clamped ? Math.Clamp(value, 0, maxOffset) : value;
             if (v == content.anchoredPosition.Y) return;
             content.anchoredPosition = new Vector2(content.anchoredPosition.X, v);
             onScroll?.Invoke(v);
@@ -80,7 +103,73 @@ public class ScrollViewNode : Node
         scrollOffset += target - centre.Y;
     }
 
-    internal void DragBy(float startOffset, float localDeltaY) => scrollOffset = startOffset + localDeltaY;
+    internal void BeginDrag()
+    {
+        isDragging = true;
+        velocity = 0;
+        lastDragOffset = scrollOffset;
+    }
 
-    internal void Wheel(float notches) => scrollOffset -= notches * wheelStep;
+    internal void DragBy(float startOffset, float localDeltaY)
+    {
+        var movement = movementType;
+        scrollOffset = Follow(startOffset + localDeltaY);
+        // The owner may turn the view elastic as it reaches an edge: the finger then pulls against it at once.
+        if (movementType != movement) scrollOffset = Follow(startOffset + localDeltaY);
+    }
+
+    private float Follow(float raw)
+    {
+        if (movementType != ScrollMovement.Elastic) return raw;
+        var max = maxOffset;
+        if (raw < 0) return -Rubber(-raw, size.Y);
+        if (raw > max) return max + Rubber(raw - max, size.Y);
+        return raw;
+    }
+
+    // The further past the edge, the less the content follows the finger, never beyond one viewport.
+    private static float Rubber(float over, float viewSize) =>
+        viewSize <= 0 ? 0 : (1 - 1 / (over * 0.55f / viewSize + 1)) * viewSize;
+
+    internal void EndDrag() => isDragging = false;
+
+    internal void Wheel(float notches)
+    {
+        velocity = 0;
+        var v = scrollOffset - notches * wheelStep;
+        // The wheel never pulls an elastic view past its edge.
+        if (movementType == ScrollMovement.Elastic) v = Math.Clamp(v, Math.Min(0, scrollOffset), Math.Max(maxOffset, scrollOffset));
+        scrollOffset = v;
+    }
+
+    /// <summary>
+    /// One frame of motion without a finger: an elastic view springs back into range, and with
+    /// <see cref="inertia"/> a let-go drag glides on. While dragged it measures the glide speed.
+    /// The view's owner calls this once per frame.
+    /// </summary>
+    public void Advance(float dt)
+    {
+        if (dt <= 0) return;
+        var offset = scrollOffset;
+        if (isDragging)
+        {
+            velocity += ((offset - lastDragOffset) / dt - velocity) * MathF.Min(1, dt * 10);
+            lastDragOffset = offset;
+            return;
+        }
+        if (movementType == ScrollMovement.Elastic && (offset < 0 || offset > maxOffset))
+        {
+            velocity = 0;
+            var edge = offset < 0 ? 0 : maxOffset;
+            var back = edge + (offset - edge) * MathF.Exp(-dt / MathF.Max(elasticity, 1e-3f));
+            scrollOffset = MathF.Abs(back - edge) < 0.5f ? edge : back;
+            return;
+        }
+        if (!inertia || velocity == 0) return;
+        velocity *= MathF.Pow(decelerationRate, dt);
+        if (MathF.Abs(velocity) < 1) { velocity = 0; return; }
+        scrollOffset = offset + velocity * dt;
+        // Stopped at an edge of a clamped view.
+        if (scrollOffset == offset) velocity = 0;
+    }
 }

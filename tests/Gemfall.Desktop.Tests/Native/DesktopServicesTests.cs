@@ -17,6 +17,8 @@ public class DesktopServicesTests : NativeTest
         QuillmarManager.LogFirebaseEvent("D3");
         QuillmarManager.SetFirebaseUserProperty("tier", "gold \"vip\"");
         QuillmarManager.Vibrate(40);
+        QuillmarManager.AnalyticsDesign("level_start:00:0012", 1);
+        QuillmarManager.LogWebAnalytics("Level 12", "", "", 0);
 
         Assert.Equal(
         [

@@ -15,9 +15,12 @@ public class EventsTests : NativeTest
     {
         Start();
         host.Step();
+        // The level's own start events first; the ones this test sends come after them, with the level on the board.
+        host.LoadLevelNumber(3);
+        host.RunSeconds(2.5f);
+        var before = EventLines().Count;
         QuillmarManager.LogWebAnalytics("Menu", "", "", 0);
         QuillmarManager.AnalyticsUpdateCurrency("coins", -30, "shop", "booster1");
-        host.LoadLevelNumber(3);
         QuillmarManager.AnalyticsDesign("level_start:00:0003", 1);
         QuillmarManager.AnalyticsError(false, "late frame");
         QuillmarManager.AnalyticsProgression("Complete", "world1", "level3", "", 900);
@@ -26,16 +29,17 @@ public class EventsTests : NativeTest
 
         var lines = EventLines();
         Assert.Equal("source=analytics kind=sdk_init builds=" + Settings.appVersion, lines[0]);
-        Assert.StartsWith("source=web kind=web_client trackingId=" + Settings.androidTrackingCode, lines[1]);
+        Assert.StartsWith("source=web kind=web_client level=3 trackingId=" + Settings.androidTrackingCode, lines[1]);
+        Assert.Contains("source=web kind=screen level=3 name=Level 3 trackingId=" + Settings.androidTrackingCode, lines.Take(before));
         Assert.Equal(
         [
-            "source=web kind=screen name=Menu trackingId=" + Settings.androidTrackingCode,
-            "source=analytics kind=resource flow=sink currency=coins amount=30 itemType=shop itemId=booster1",
+            "source=web kind=screen level=3 name=Menu trackingId=" + Settings.androidTrackingCode,
+            "source=analytics kind=resource level=3 flow=sink currency=coins amount=30 itemType=shop itemId=booster1",
             "source=analytics kind=design level=3 name=level_start:00:0003 value=1",
             "source=analytics kind=error level=3 severity=error message=late frame",
             "source=native kind=native call=LogFirebaseEventLevelStart level=3",
             "source=analytics kind=progression level=3 status=Complete progression01=world1 progression02=level3 progression03= score=900",
-        ], lines.Skip(2).Where(l => !l.Contains("kind=screen name=Level")));
+        ], lines.Skip(before));
         Assert.Empty(warnings);
     }
 

@@ -115,7 +115,7 @@ public class BoardConstructionTests
     {
         var host = new HeadlessHost();
         host.LoadLevel(new LevelBuilder { id = id }.Build());
-        Assert.Equal(new[] { call }, QuillmarManager.calls);
+        Assert.Equal(new[] { nameof(QuillmarManager.LogFirebaseEventLevelStart), call }, QuillmarManager.calls);
     }
 
     [Fact]

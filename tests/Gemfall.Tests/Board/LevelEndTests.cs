@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Gemfall.Tests.Board;
 
-/// <summary>A decided level: what a win saves, and the banner's way on to the same level or the next.</summary>
+/// <summary>A decided level: what a win saves, and the win popup's way on to the next level.</summary>
 public class LevelEndTests
 {
     private static List<int> Stars(string list) => list.Length == 0 ? new() : list.Split(',').Select(int.Parse).ToList();
@@ -63,20 +63,29 @@ public class LevelEndTests
         return gm;
     }
 
+    /// <summary>Runs the finale of a won board until the win popup's buttons are there.</summary>
+    internal static WinPopup WinPopupOf(HeadlessHost host, GameManager gm)
+    {
+        Assert.True(host.RunUntil(() => gm.winPopup is { buttonsShown: true }, 30 * 40), "the win popup's buttons never showed");
+        return gm.winPopup!;
+    }
+
     [Fact]
-    public void A_won_level_is_saved_and_its_banner_plays_the_next_level_after_its_pre_level_popup()
+    public void A_won_level_is_saved_and_its_popup_plays_the_next_level_after_its_pre_level_popup()
     {
         var store = new MemoryPreferenceStore();
         var host = new HeadlessHost(store: store);
         SaveManager.playerData = new PlayerData { level = 50, hatTrick = 2 };
         var gm = Decide(host, win: true);
+        var popup0 = WinPopupOf(host, gm);
 
         Assert.Equal(51, SaveManager.playerData.level);
         Assert.Equal(gm.ScoreManager.starLevel, SaveManager.starsHistory.stars[^1]);
         Assert.Contains("\"level\":51", Prefs.GetString(SaveManager.PlayerDataKey));
-        Assert.NotNull(host.FindNode("RetryButton"));
+        Assert.Equal("Level 50", popup0.levelTitle.text);
+        Assert.Null(host.FindNode("DecisionBanner"));
 
-        host.TapNode("NextLevelButton");
+        host.TapNode(WinPopup.ContinueName);
         Assert.True(host.RunUntil(() => GameManager.instance != gm && Popup.OpenPopups().OfType<PlayPopup>().Any(), 30 * 20));
         var popup = Popup.OpenPopups().OfType<PlayPopup>().Single();
         Assert.True(popup.inLevel);
@@ -90,7 +99,8 @@ public class LevelEndTests
         Assert.Equal(51, host.Board.level!.id);
         Assert.Same(StaticData.loadedLevel, host.Board.level);
         Assert.False(StaticData.showPreLevelPopup);
-        Assert.Equal(2, SaveManager.playerData!.hatTrick);
+        // a new level at or above the streak's first level makes it grow
+        Assert.Equal(3, SaveManager.playerData!.hatTrick);
     }
 
     [Fact]
@@ -98,15 +108,16 @@ public class LevelEndTests
     {
         var host = new HeadlessHost(store: new MemoryPreferenceStore());
         SaveManager.playerData = new PlayerData { level = 50, hatTrick = 2 };
-        Decide(host, win: true);
-        host.TapNode("NextLevelButton");
+        WinPopupOf(host, Decide(host, win: true));
+        host.TapNode(WinPopup.ContinueName);
         Assert.True(host.RunUntil(() => Popup.OpenPopups().OfType<PlayPopup>().Any(), 30 * 20));
         host.RunSeconds(0.6f);
 
         host.TapNode(PlayPopup.CloseName);
         Assert.True(host.RunUntil(() => host.Scene == MenuScene.Name, 30 * 5));
-        Assert.Equal(2, SaveManager.playerData!.hatTrick);
-        Assert.Equal(2, JsonRecord.FromJson<PlayerData>(Prefs.GetString(SaveManager.PlayerDataKey)).hatTrick);
+        // the win made it 3; leaving before the next level keeps it
+        Assert.Equal(3, SaveManager.playerData!.hatTrick);
+        Assert.Equal(3, JsonRecord.FromJson<PlayerData>(Prefs.GetString(SaveManager.PlayerDataKey)).hatTrick);
     }
 
     [Fact]
@@ -117,9 +128,9 @@ public class LevelEndTests
         s.levels = (string[])s.levels.Clone();
         s.levels[SaveManager.GetSourceLevelID(51)] = "{\"moves\": \"many\"}";
         SaveManager.playerData = new PlayerData { level = 50, coins = 40 };
-        Decide(host, win: true);
+        WinPopupOf(host, Decide(host, win: true));
 
-        host.TapNode("NextLevelButton");
+        host.TapNode(WinPopup.ContinueName);
         Assert.True(host.RunUntil(() => host.Scene == MenuScene.Name && Popup.OpenPopups().Count > 0, 30 * 5));
         var message = Assert.IsType<MessagePopup>(Popup.OpenPopups()[0]);
         Assert.Contains("moves", message.messageText.text);

@@ -42,6 +42,35 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_win_counts_when_the_objectives_are_done_and_its_finale_is_reported_apart()
+    {
+        // one row under blocking holes: the swap at (0,0) lines up the three 2s of the only objective with 5 moves left
+        var level = new LevelBuilder { moves = 6, farObjective = false }.Rows(Enumerable.Repeat("XXXXXXXXX", 8).Append("2122.3.4.").ToArray()).Build();
+        level.targetClassics.Add(1);
+        level.targetAmounts.Add(3);
+        var path = Path.Combine(dir, "win.json");
+        File.WriteAllText(path, JsonRecord.ToJson(level));
+
+        var (code, output, error) = Run(path, 1, [(0, 0, Direction.Right)], json: true);
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(output);
+        var root = doc.RootElement;
+        Assert.Equal(("Win", 5), (root.GetProperty("state").GetString(), root.GetProperty("moves").GetInt32()));
+        var score = root.GetProperty("score").GetInt32();
+        Assert.InRange(score, 1, 1999);
+        Assert.True(root.GetProperty("finaleScore").GetInt32() >= 5 * 2000);
+
+        (code, output, _) = Run(path, 1, [(0, 0, Direction.Right)], json: false);
+        Assert.Equal(0, code);
+        Assert.Matches($@"^\S+ \(seed 1\): Win, 5 moves left, score {score}, finale score [1-9]\d{{4,}}, 3 stars\n", output);
+
+        // the simulator counts the same win, with the same split
+        var run = SimulationRun.Play(level, 1, "greedy");
+        Assert.Equal((true, null, 1, score), (run.won, run.violation, run.movesUsed, run.score));
+        Assert.Equal(root.GetProperty("finaleScore").GetInt32(), run.finaleScore);
+    }
+
+    [Fact]
     public void The_json_report_gives_each_swap_its_result_and_every_cell_in_board_order()
     {
         var (code, output, error) = Run(LevelFile(), 5, Swaps, json: true);
@@ -53,7 +82,7 @@ public sealed class ReplayTests : IDisposable
 
         using var doc = JsonDocument.Parse(output);
         var root = doc.RootElement;
-        Assert.Equal(new[] { "state", "moves", "score", "stars", "targets", "swaps", "cells" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "state", "moves", "score", "finaleScore", "stars", "targets", "swaps", "cells" }, root.EnumerateObject().Select(p => p.Name));
         Assert.InRange(root.GetProperty("stars").GetInt32(), 0, 3);
         foreach (var t in root.GetProperty("targets").EnumerateArray())
             Assert.Equal(new[] { "kind", "key", "left" }, t.EnumerateObject().Select(p => p.Name));

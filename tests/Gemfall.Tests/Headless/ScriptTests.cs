@@ -193,8 +193,9 @@ public sealed class ScriptTests : IDisposable
             Assert.Equal([4, 5, 6], player.GetProperty("boosters").EnumerateArray().Select(e => e.GetInt32()));
             Assert.Equal([1, 2, 3], player.GetProperty("bonuses").EnumerateArray().Select(e => e.GetInt32()));
             Assert.Equal([3, 2], player.GetProperty("stars").EnumerateArray().Select(e => e.GetInt32()));
-            var pause = Assert.Single(root.GetProperty("buttons").EnumerateArray());
-            Assert.Equal(("PauseButton", "II"), (pause.GetProperty("node").GetString(), pause.GetProperty("label").GetString()));
+            // the pause button and the three bonuses, each labelled with its stock
+            Assert.Equal(["PauseButton II", "Bonus1 1", "Bonus2 2", "Bonus3 3"],
+                root.GetProperty("buttons").EnumerateArray().Select(b => b.GetProperty("node").GetString() + " " + b.GetProperty("label").GetString()));
         }
         Assert.Equal(printed.RootElement.GetProperty("frame").GetInt32(), dumped.RootElement.GetProperty("frame").GetInt32());
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(save, "prefs.json")));

@@ -42,6 +42,12 @@ internal static class MenuFixture
         host.Step();
     }
 
+    /// <summary>
+    /// <see cref="MenuManager.ShowLevel"/> has opened a level: the pre-level popup is up, or (while the
+    /// Menu has none) the board is loading behind the overlay.
+    /// </summary>
+    public static bool LevelOpened => Gemfall.Runtime.Engine.Find<LoadingCanvas>() != null || Popup.OpenPopups().Count > 0;
+
     public static int Coins => SaveManager.playerData!.coins;
 
     /// <summary>The player's record as stored, not as held in memory.</summary>

@@ -149,8 +149,9 @@ public class TutorialScriptTests
         Assert.Equal(3f, p.gm.timeHint);
         Assert.Equal(new[]
         {
+            "Tutorial:v1:1:1_01_level1",
             "Tutorial:v1:1:1_02_promptmatch", "Tutorial:v1:1:1_03_match1", "Tutorial:v1:1:1_04_objective", "Tutorial:v1:1:1_05_next",
-        }, p.Events.Where(e => e.StartsWith("Tutorial:v1:1:1_0", StringComparison.Ordinal)).Take(4));
+        }, p.Events.Where(e => e.StartsWith("Tutorial:v1:1:1_0", StringComparison.Ordinal)).Take(5));
         Assert.Single(colours);
 
         // After the tutorial the hint waits 3 s without a touch.
@@ -195,7 +196,7 @@ public class TutorialScriptTests
         Assert.Null(TutorialBoard.instance);
         Assert.Equal(new[]
         {
-            "Tutorial:v1:2:2_02_promptrocket1", "Tutorial:v1:2:2_03_match1", "Tutorial:v1:2:2_04_promptmatchrocket1", "Tutorial:v1:2:2_05_match2",
+            "Tutorial:v1:2:2_01_level2", "Tutorial:v1:2:2_02_promptrocket1", "Tutorial:v1:2:2_03_match1", "Tutorial:v1:2:2_04_promptmatchrocket1", "Tutorial:v1:2:2_05_match2",
             "Tutorial:v1:2:2_06_promptrocket2", "Tutorial:v1:2:2_07_match3", "Tutorial:v1:2:2_08_promptmatchrocket2", "Tutorial:v1:2:2_09_match4",
             "Tutorial:v1:2:2_10_promptcontinue", "Tutorial:v1:2:2_11_next",
         }, p.Events.Where(e => e.StartsWith("Tutorial:v1:2:2_0", StringComparison.Ordinal) || e.StartsWith("Tutorial:v1:2:2_1", StringComparison.Ordinal)));
@@ -227,8 +228,8 @@ public class TutorialScriptTests
         Assert.Null(TutorialBoard.instance);
         Assert.False(p.host.FindNode("BoardCanvas")!.SiblingIndex > p.host.FindNode("UICanvas")!.SiblingIndex);
         Assert.DoesNotContain(p.gm._Cells.Cast<Cell>(), c => c.item == bomb && c.item.type == ItemType.Bomb);
-        Assert.Equal(new[] { "Tutorial:v1:3:3_02_promptbomb", "Tutorial:v1:3:3_03_match1", "Tutorial:v1:3:3_04_promptbombmatch", "Tutorial:v1:3:3_05_match2" },
-            p.Events.Where(e => e.StartsWith("Tutorial:v1:3:3_0", StringComparison.Ordinal)).Take(4));
+        Assert.Equal(new[] { "Tutorial:v1:3:3_01_level3", "Tutorial:v1:3:3_02_promptbomb", "Tutorial:v1:3:3_03_match1", "Tutorial:v1:3:3_04_promptbombmatch", "Tutorial:v1:3:3_05_match2" },
+            p.Events.Where(e => e.StartsWith("Tutorial:v1:3:3_0", StringComparison.Ordinal)).Take(5));
         Assert.True(p.PlayToEnd(), p.Dump());
         Assert.Contains("Tutorial:v1:3:3_06_match3", p.Events);
     }
