@@ -1,4 +1,4 @@
-"""Writes content/levels/bands.json: the designed win rate of the greedy bot for every level.
+"""Writes content/bands.json: the designed win rate of the greedy bot for every level.
 
 The curve falls from about 95 % after the tutorial to about 50 % at level 65, and each group of five
 levels is a saw-tooth: the level after a hard one gives relief, the fifth level of the group is the
@@ -21,7 +21,7 @@ def band(n):
 if __name__ == '__main__':
     bands = [{'level': n, 'min': band(n)[0], 'max': band(n)[1]} for n in range(1, 66)]
     doc = {'bot': 'greedy', 'tolerance': 0.06, 'levels': bands}
-    with open(os.path.join(ROOT, 'content', 'levels', 'bands.json'), 'w') as f:
+    with open(os.path.join(ROOT, 'content', 'bands.json'), 'w') as f:
         f.write('{\n  "bot": "greedy",\n  "tolerance": 0.06,\n  "levels": [\n')
         f.write(',\n'.join(f'    {{"level": {b["level"]}, "min": {b["min"]}, "max": {b["max"]}}}' for b in bands))
         f.write('\n  ]\n}\n')

@@ -1,5 +1,5 @@
 """The drawings of levels 29 to 65: every element is known by level 28, so these combine two or three.
-Every fifth level is the hard one of its group (see content/levels/bands.json)."""
+Every fifth level is the hard one of its group (see content/bands.json)."""
 from boards import build
 
 E = '\n'.join(['.' * 9] * 9)

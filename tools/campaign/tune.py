@@ -1,5 +1,5 @@
 """Sets each level's moves so the greedy bot's win rate lands in the middle of its band
-(content/levels/bands.json), then its star thresholds from the scores of the bot's games.
+(content/bands.json), then its star thresholds from the scores of the bot's games.
 
     python3 tools/campaign/tune.py 29 30 31      # only these levels
     python3 tools/campaign/tune.py               # every level past the tutorial boards
@@ -55,7 +55,7 @@ def tune(n, bands, keep_stars):
 
 
 if __name__ == '__main__':
-    doc = json.load(open(os.path.join(LEVELS, 'bands.json')))
+    doc = json.load(open(os.path.join(ROOT, 'content', 'bands.json')))
     bands = {b['level']: (b['min'], b['max']) for b in doc['levels']}
     todo = [int(a) for a in sys.argv[1:]] or [4] + list(range(6, 66))
     for n in todo:

@@ -51,7 +51,7 @@ internal sealed class SimulateCommand
         return o;
     }
     private readonly Option<string?> csvFile = new("--csv") { Description = "With --all: also write the difficulty table to this CSV file." };
-    private readonly Option<string?> plotFile = new("--plot") { Description = "With --all: draw the greedy bot's win rate per level over the designed band (content/levels/bands.json) as a PNG." };
+    private readonly Option<string?> plotFile = new("--plot") { Description = "With --all: draw the greedy bot's win rate per level over the designed band (content/bands.json) as a PNG." };
     private readonly Option<bool> json = new("--json") { Description = "Print JSON instead of text (an object for one bot, an array for several)." };
     private readonly Option<bool> mergeJson = new("--json") { Description = "Print JSON instead of text." };
 

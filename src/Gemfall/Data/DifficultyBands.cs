@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Gemfall.Data;
 
 /// <summary>
-/// The designed difficulty curve (content/levels/bands.json): per level the band the named bot's win
+/// The designed difficulty curve (content/bands.json): per level the band the named bot's win
 /// rate should fall in, and the tolerance a measurement with fewer runs is allowed outside it.
 /// </summary>
 public sealed class DifficultyBands
@@ -13,7 +13,7 @@ public sealed class DifficultyBands
     public double tolerance;
     public readonly SortedDictionary<int, (double min, double max)> levels = new();
 
-    public static string PathIn(string contentRoot) => Path.Combine(contentRoot, "levels", "bands.json");
+    public static string PathIn(string contentRoot) => Path.Combine(contentRoot, "bands.json");
 
     public static DifficultyBands Read(string path) => Parse(File.ReadAllText(path), path);
 

@@ -23,7 +23,7 @@ public class DifficultyCurveTests
         Assert.Equal("greedy", bands.bot);
     }
 
-    [Fact(Skip = "31 of the 65 levels are not yet tuned into their band (docs/difficulty.png); tools/campaign/tune.py")]
+    [Fact(Skip = "levels 4, 11, 12, 14, 16, 23, 34, 36, 44 and 52 miss their band even with the most moves the tuner gives: their boards need redrawing (docs/difficulty.png)")]
     public void Every_level_plays_inside_its_band()
     {
         var outside = new List<string>();
