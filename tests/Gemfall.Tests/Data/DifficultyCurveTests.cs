@@ -23,7 +23,7 @@ public class DifficultyCurveTests
         Assert.Equal("greedy", bands.bot);
     }
 
-    [Fact(Skip = "levels 4, 11, 12, 14, 16, 23, 34, 36, 44 and 52 miss their band even with the most moves the tuner gives: their boards need redrawing (docs/difficulty.png)")]
+    [Fact(Skip = "levels 4, 11, 12, 14, 16, 23, 34, 36, 37, 44 and 52 miss their band (tutorial level 4 and level 23 at any move count, the rest even at 45–46 moves): their boards need redrawing (docs/difficulty.png)")]
     public void Every_level_plays_inside_its_band()
     {
         var outside = new List<string>();
