@@ -50,6 +50,8 @@ internal sealed class SimulateCommand
         o.Hidden = true;
         return o;
     }
+    private readonly Option<string?> csvFile = new("--csv") { Description = "With --all: also write the difficulty table to this CSV file." };
+    private readonly Option<string?> plotFile = new("--plot") { Description = "With --all: draw the greedy bot's win rate per level over the designed band (content/bands.json) as a PNG." };
     private readonly Option<bool> json = new("--json") { Description = "Print JSON instead of text (an object for one bot, an array for several)." };
     private readonly Option<bool> mergeJson = new("--json") { Description = "Print JSON instead of text." };
 
@@ -57,7 +59,7 @@ internal sealed class SimulateCommand
     {
         var c = new Command("simulate", "Bots play a level many times headless; reports win rate, moves, score, stars of wins and of losses, and speed.")
         {
-            level, levelFile, all, runs, seed, bot, playouts, depth, shard, outFile, threads, json, faultAfterTurn,
+            level, levelFile, all, runs, seed, bot, playouts, depth, shard, outFile, threads, json, csvFile, plotFile, faultAfterTurn,
         };
         c.SetAction(r => report(Run(r)));
         var merge = new Command("merge", "Combines the partial results of `simulate --shard K/N` into the report one run of all of them gives.") { mergeFiles, mergeJson };
@@ -106,6 +108,8 @@ internal sealed class SimulateCommand
         if (r.GetValue(outFile) != null && shardText == null) throw new UsageException("--out names the file of a shard's partial result; use it with --shard");
         var botOptions = new BotOptions { playouts = r.GetValue(playouts) ?? MctsBot.DefaultPlayouts, depth = r.GetValue(depth) ?? MctsBot.DefaultDepth };
         var showProgress = !Console.IsErrorRedirected && error == Console.Error;
+        var (csvPath, plotPath) = (r.GetValue(csvFile), r.GetValue(plotFile));
+        if ((csvPath != null || plotPath != null) && !everyLevel) throw new UsageException("--csv and --plot write the table of every level; use them with --all");
 
         Simulator.Options Options(string source, string replayFile, string botName) => new()
         {
@@ -135,7 +139,29 @@ internal sealed class SimulateCommand
                 rows.Add((number, parsed.moves, reports));
             }
             if (showProgress) error.Write("\r" + new string(' ', 60) + "\r");
-            output.Write(Simulator.DifficultyCsv(rows));
+            var table = Simulator.DifficultyCsv(rows);
+            output.Write(table);
+            DifficultyBands? bands = null;
+            var bandsPath = DifficultyBands.PathIn(Content.Root);
+            try
+            {
+                if (File.Exists(bandsPath)) bands = DifficultyBands.Read(bandsPath);
+            }
+            catch (FormatException e) { error.WriteLine($"gemfall simulate: {e.Message}; the plot shows no band"); }
+            var greedy = rows.Select(x => (x.Item1, x.Item3.First(b => b.bot == "greedy").winRate)).ToList();
+            if (bands != null)
+                foreach (var (number, rate) in greedy.Where(g => !bands.Holds(g.Item1, g.Item2)))
+                    error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {number}: greedy wins {rate:P0}, outside its band {bands.levels[number].min:P0} to {bands.levels[number].max:P0}"));
+            try
+            {
+                if (csvPath != null) AtomicWrite(csvPath, table);
+                if (plotPath != null) AtomicWrite(plotPath, DifficultyPlot.Render(greedy, bands));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"gemfall simulate: cannot write: {e.Message}");
+                return ExitBadInput;
+            }
             return violations == 0 ? ExitOk : ExitViolations;
         }
 
@@ -188,10 +214,12 @@ internal sealed class SimulateCommand
     }
 
     /// <summary>Writes next to the target and renames, so a shard's file is either whole or not there.</summary>
-    private static void AtomicWrite(string path, string text)
+    private static void AtomicWrite(string path, string text) => AtomicWrite(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    private static void AtomicWrite(string path, byte[] bytes)
     {
         var temp = path + ".tmp";
-        File.WriteAllText(temp, text);
+        File.WriteAllBytes(temp, bytes);
         File.Move(temp, path, overwrite: true);
     }
 

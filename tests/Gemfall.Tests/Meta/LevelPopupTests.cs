@@ -430,14 +430,20 @@ public class LevelPopupTests
         var dir = Directory.CreateTempSubdirectory("gemfall-popups-").FullName;
         try
         {
-            // level 12 is out of the bot's reach with seed 1
+            // level 12 with too few moves for any win, whatever its tuning: the bot must run out of moves
+            var content = Path.Combine(dir, "content");
+            CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+            var levelFile = Path.Combine(content, "levels", "level012.json");
+            var level = JsonNode.Parse(File.ReadAllText(levelFile))!;
+            level["moves"] = 2;
+            File.WriteAllText(levelFile, level.ToJsonString());
             var player = JsonRecord.ToJson(new PlayerData { level = 12, coins = 40 });
             var prefs = new { ints = new Dictionary<string, int>(), texts = new Dictionary<string, string> { [SaveManager.PlayerDataKey] = player } };
             File.WriteAllText(Path.Combine(dir, "prefs.json"), JsonSerializer.Serialize(prefs));
             var script = Path.Combine(AppContext.BaseDirectory, "Scripts", "continue-with-coins.script");
             var stdout = new StringWriter();
             var stderr = new StringWriter();
-            var code = ScriptSession.RunHeadless(script, dir, 1, json: true, stdout, stderr);
+            var code = ScriptSession.RunHeadless(script, dir, 1, json: true, stdout, stderr, content);
             Assert.True(code == ScriptResult.Passed, stderr.ToString());
             using var state = JsonDocument.Parse(stdout.ToString());
             Assert.Equal(("Play", 5), (state.RootElement.GetProperty("board").GetProperty("state").GetString(), state.RootElement.GetProperty("board").GetProperty("moves").GetInt32()));
@@ -447,5 +453,14 @@ public class LevelPopupTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 }

@@ -74,16 +74,19 @@ public class WinPopupTests
     }
 
     [Fact]
-    public void Winning_a_new_level_at_9_of_10_opens_the_chest_pays_50_at_once_and_shows_the_buttons_after_it_closes()
+    public void Winning_a_new_level_at_9_of_10_opens_the_chest_pays_its_coins_at_once_and_shows_the_buttons_after_it_closes()
     {
         var (host, gm) = Board(new PlayerData { level = 60, levelChest = 9, coins = 7 });
+        // the chest's coins are a tuning value: read them from the shipped settings
+        int chestCoins = StaticData.gameSettings!.coinsInLevelChest;
+        Assert.True(chestCoins > 0);
         var popup = Open(gm, 60, 3);
         Assert.True(host.RunUntil(() => popup.winChest != null, 30 * 5));
         Assert.True(popup.wonChest);
-        Assert.Equal((57, 0), (Saved().coins, Saved().levelChest));
+        Assert.Equal((7 + chestCoins, 0), (Saved().coins, Saved().levelChest));
         Assert.Equal("10/10", popup.chestProgress.text);
         var chest = popup.winChest!;
-        Assert.Equal("+50", chest.amountTxt.text);
+        Assert.Equal("+" + chestCoins, chest.amountTxt.text);
 
         host.RunSeconds(6);
         Assert.False(popup.buttonsShown);
@@ -94,7 +97,7 @@ public class WinPopupTests
         host.TapNode(WinChest.CollectName);
         Assert.True(chest.node.destroyed);
         Assert.True(host.RunUntil(() => popup.buttonsShown, 30));
-        Assert.Equal("57", popup.coinHolder.text.text);
+        Assert.Equal((7 + chestCoins).ToString(), popup.coinHolder.text.text);
     }
 
     [Fact]
@@ -108,16 +111,17 @@ public class WinPopupTests
         };
         host.native.SendRewardedLoaded();
         host.Step();
+        int doubled = 2 * StaticData.gameSettings!.coinsInLevelChest;
         var popup = Open(gm, 60, 1);
         Assert.True(host.RunUntil(() => popup.winChest is { collectBtn.visible: true }, 30 * 10));
         var chest = popup.winChest!;
         Assert.True(chest.rewardedBtn.visible);
         host.TapNode(WinChest.WatchAdName);
         host.Step(2);
-        Assert.Equal(("+100", 100, false), (chest.amountTxt.text, Saved().coins, chest.rewardedBtn.visible));
+        Assert.Equal(("+" + doubled, doubled, false), (chest.amountTxt.text, Saved().coins, chest.rewardedBtn.visible));
         chest.WatchAd();
         host.Step(2);
-        Assert.Equal(100, Saved().coins);
+        Assert.Equal(doubled, Saved().coins);
     }
 
     [Theory]

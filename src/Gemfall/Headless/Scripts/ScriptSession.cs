@@ -15,8 +15,10 @@ public static class ScriptSession
     /// script line; the exit code is 0 (passed), 1 (the game did not do what the script expected) or 2
     /// (the script, its file or the data folder is at fault). With <paramref name="json"/> the final state
     /// is printed as one JSON line, also after a failure, so a bug report carries what the game showed.
+    /// <paramref name="contentRoot"/> points this game at other content than the shipped folder.
     /// </summary>
-    public static int RunHeadless(string file, string? dataDir, int seed, bool json, TextWriter stdout, TextWriter stderr)
+    public static int RunHeadless(string file, string? dataDir, int seed, bool json, TextWriter stdout, TextWriter stderr,
+        string? contentRoot = null)
     {
         Script script;
         IPreferenceStore store;
@@ -35,6 +37,11 @@ public static class ScriptSession
         try
         {
             var host = new HeadlessHost(seed, store: store);
+            if (contentRoot != null)
+            {
+                Content.Root = contentRoot;
+                StaticData.gameSettings = GameSettings.Load(contentRoot);
+            }
             GameApp.Launch();
             result = new ScriptRunner(script, host).Run();
         }
