@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Scaling of `gemfall simulate` across threads, for one or more builds side by side in one run.
 
-    bench/simulate_scaling.py [--level 9] [--runs 2000] [--repeat 3] NAME=PATH/TO/gemfall [NAME=...]
+    bench/simulate_scaling.py [--level 9 | --level-file FILE] [--runs 2000] [--repeat 3] NAME=PATH/TO/gemfall [NAME=...]
 
 For each build: simulated game seconds per wall second at 1, 2, 4, 8 and all threads (medians of
 --repeat runs) with the scaling efficiency against one thread, the cost of starting (a whole `--runs 1`
@@ -19,7 +19,8 @@ import time
 
 
 def simulate(binary, level, runs, threads):
-    cmd = [binary, "simulate", "--level", str(level), "--runs", str(runs), "--threads", str(threads), "--json"]
+    where = ["--level-file", level] if isinstance(level, str) else ["--level", str(level)]
+    cmd = [binary, "simulate", *where, "--runs", str(runs), "--threads", str(threads), "--json"]
     timed = os.path.exists("/usr/bin/time")
     if timed:
         cmd = ["/usr/bin/time", "-f", "%M"] + cmd
@@ -36,21 +37,23 @@ def simulate(binary, level, runs, threads):
 def main():
     p = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     p.add_argument("--level", type=int, default=9)
+    p.add_argument("--level-file", help="a level file instead of a shipped level: the same board for builds whose levels differ")
     p.add_argument("--runs", type=int, default=2000)
     p.add_argument("--repeat", type=int, default=3)
     p.add_argument("builds", nargs="+", help="NAME=path to a gemfall executable")
     a = p.parse_args()
+    level = os.path.abspath(a.level_file) if a.level_file else a.level
     cores = os.cpu_count() or 1
     counts = [t for t in (1, 2, 4, 8) if t < cores] + [cores]
 
-    print(f"simulate --level {a.level} --runs {a.runs}, medians of {a.repeat}, {cores} cores")
+    print(f"simulate {'--level-file ' + level if a.level_file else '--level ' + str(level)} --runs {a.runs}, medians of {a.repeat}, {cores} cores")
     for build in a.builds:
         name, binary = build.split("=", 1)
         print(f"\n{name} ({binary})")
         print(f"  {'threads':>8} {'sim s/wall s':>14} {'speed-up':>9} {'efficiency':>11} {'wall s':>8} {'peak MB':>8} {'KB/run':>8}")
         single = None
         for t in counts:
-            rows = [simulate(binary, a.level, a.runs, t) for _ in range(a.repeat)]
+            rows = [simulate(binary, level, a.runs, t) for _ in range(a.repeat)]
             speed = statistics.median(r[0]["simulatedSecondsPerSecond"] for r in rows)
             wall = statistics.median(r[0]["wallSeconds"] for r in rows)
             peak = statistics.median(r[2] for r in rows) / 1024
@@ -58,8 +61,8 @@ def main():
             single = single or speed
             up = speed / single
             print(f"  {t:>8} {speed:>14.0f} {up:>8.2f}x {up / t:>10.0%} {wall:>8.2f} {peak:>8.0f} {alloc / 1024 if alloc else float('nan'):>8.0f}")
-        one = statistics.median(simulate(binary, a.level, 1, 1)[1] for _ in range(a.repeat))
-        hundred = statistics.median(simulate(binary, a.level, 100, 1)[1] for _ in range(a.repeat))
+        one = statistics.median(simulate(binary, level, 1, 1)[1] for _ in range(a.repeat))
+        hundred = statistics.median(simulate(binary, level, 100, 1)[1] for _ in range(a.repeat))
         print(f"  start: a process playing 1 run {one * 1000:.0f} ms, 100 runs {hundred * 1000:.0f} ms "
               f"({hundred * 10:.1f} ms a run); starting costs {max(0.0, one - hundred / 100) * 1000:.0f} ms")
         first = rows[0][0].get("firstRunMilliseconds")

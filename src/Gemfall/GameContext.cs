@@ -79,6 +79,12 @@ public sealed class GameContext
     /// </summary>
     public Action<SequenceFailure>? sequenceFailed;
 
+    /// <summary>
+    /// False for a game nobody watches (simulator runs, bot trials): effect requests are recorded but no effect
+    /// is drawn. Back to true at every <see cref="Restart"/>.
+    /// </summary>
+    public bool drawsEffects = true;
+
     /// <summary>Recycled objects, kept across <see cref="Restart"/> so that a worker's later games allocate less.</summary>
     internal readonly Stack<Sequence> freeSequences = new();
     // The sound and effect requests recorded for tests and tools, made at full size once.
@@ -139,6 +145,7 @@ public sealed class GameContext
         audio = new AudioManager.State(audioRecorder);
         effectEnds.Clear();
         editorLevel = null;
+        drawsEffects = true;
         showingGDPR = false;
         editorServerList = null;
         editorLevelId = 0;

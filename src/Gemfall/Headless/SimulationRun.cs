@@ -53,6 +53,7 @@ public static class SimulationRun
         GameContext? scratch, Func<HeadlessHost, GameManager> load)
     {
         var host = new HeadlessHost(seed, reuse: reuse, loadSettings: settings == null);
+        host.context.drawsEffects = false;
         if (settings != null) StaticData.gameSettings = settings;
         StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
         StaticData.showPreLevelPopup = false;

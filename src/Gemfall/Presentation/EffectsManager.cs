@@ -124,29 +124,37 @@ public sealed class EffectsManager : Component
 
     public void Initialize(Vector2 size) => cellSizeVector2 = size;
 
+    // PERF: a game nobody watches (the simulator's runs, a bot's trials) records its effect requests but draws none:
+    // effects never change the game and draw from their own random source, so the game plays out the same.
+    private static bool Draws => GameContext.Current.drawsEffects;
+
     private Rgba Colour(int color) => color >= 0 && color < colors.Length ? colors[color] : white;
 
     public void MatchParticlesAt(Vector2 pos, int color)
     {
         Add(Note(nameof(MatchParticlesAt), pos, color));
+        if (!Draws) return;
         TakeMatch(poolMParticles, ref poolMParticlesCount, false).Animate(pos, Colour(color));
     }
 
     public void WoodenParticlesAt(Vector2 pos, int color)
     {
         Add(Note(nameof(WoodenParticlesAt), pos, color));
+        if (!Draws) return;
         TakeMatch(poolWParticles, ref poolWParticlesCount, true).AnimateWood(pos, Colour(color));
     }
 
     public void ExplosionAt(Vector2 pos, int color, float delay, int power)
     {
         Add(Note(nameof(ExplosionAt), pos, color, delay) with { power = power });
+        if (!Draws) return;
         TakeExplosion().Play(pos, color, power, delay);
     }
 
     public void NewComboAt(Item item)
     {
         Add(Note(nameof(NewComboAt), Vector2.Zero) with { item = item });
+        if (!Draws) return;
         if (item.rect == null || item.rect.destroyed) return;
         TakeGlow().Animate(item.rect, item.imgRect);
     }
@@ -154,6 +162,7 @@ public sealed class EffectsManager : Component
     public void NoMatchAt(Vector2 pos)
     {
         Add(Note(nameof(NoMatchAt), pos));
+        if (!Draws) return;
         noMatchSparks ??= Create<RisingSparks>("NoMatchSparks", cellSizeVector2, static (_, s) => s.Build(EffectSprites.Star));
         if (noMatchSparks.active) return;
         noMatchSparks.Animate(pos);
@@ -162,24 +171,28 @@ public sealed class EffectsManager : Component
     public void RocketFromTo(Vector2 from, Vector2 to, float time, float delay, int color, Direction direction)
     {
         Add(Note(nameof(RocketFromTo), from, color, delay, time) with { to = to, direction = direction });
+        if (!Draws) return;
         TakeRocketCap().Animate(from, to, time, delay, color, direction);
     }
 
     public void RocketShineAt(Vector2 pos, float delay, int color, Direction direction)
     {
         Add(Note(nameof(RocketShineAt), pos, color, delay) with { direction = direction });
+        if (!Draws) return;
         TakeRocketShine().Animate(pos, delay, Colour(color), direction);
     }
 
     public void LightningFromTo(Vector2 from, Vector2 to, float delay, float time)
     {
         Add(Note(nameof(LightningFromTo), from, -1, delay, time) with { to = to });
+        if (!Draws) return;
         TakeLightning().Animate(from, to, time, delay);
     }
 
     public void SplashDiamondAt(Vector2 pos, float delay, float time)
     {
         Add(Note(nameof(SplashDiamondAt), pos, -1, delay, time));
+        if (!Draws) return;
         splashQueue.Add((pos, Math.Max(0, delay) + Math.Max(0, time)));
         // A request on the frame it is due goes out at once, as a timed wait of no length would.
         splashFrame = -1;
@@ -192,6 +205,7 @@ public sealed class EffectsManager : Component
         var kept = Math.Min(ends.Count, EndsRecordLimit - from);
         for (var i = 0; i < kept; i++) recordedEnds.Add(ends[i]);
         Add(Note(nameof(MegaMega), start, -1, 0, time) with { endsBuffer = recordedEnds, endsStart = from, endsCount = kept });
+        if (!Draws) return;
         var n = ends.Count;
         if (n == 0) return;
         // Shuffled in a copy: the caller's list is the board's.
