@@ -11,7 +11,7 @@ namespace Gemfall.Bench;
 /// Throughput of the game headless: whole turns from swap to settled board on one thread, and how the
 /// simulator scales over worker threads. Usage: Gemfall.Bench [level] [runs] for turns,
 /// Gemfall.Bench scaling [level] [runs] for the simulator,
-/// Gemfall.Bench bots [level] [moves] for snapshots and the mcts bot. The board's micro benchmarks (possible-move
+/// Gemfall.Bench bots [level] [moves] [runs] for snapshots and the mcts bot. The board's micro benchmarks (possible-move
 /// search, board scan, building a level) are in bench/Gemfall.MicroBench.
 /// </summary>
 internal static class Program
