@@ -94,8 +94,8 @@ public sealed partial class GameManager
     /// goes back to the pool (those flying to an objective too), walls, paths and passing nodes are
     /// removed, the turn's state is cleared and the snapshot's contents are laid on the same grid. The
     /// caller has ended the game's sequences and reset its clock and input. Only a board of the
-    /// snapshot's own level, settled in Play with no popup or tutorial open, is restored this way;
-    /// false (and nothing changed) otherwise, and the board is to be built anew.
+    /// snapshot's own level, settled in Play or decided, is restored this way (see
+    /// <see cref="CanRestoreInPlace"/>); false (and nothing changed) otherwise, and the board is to be built anew.
     /// </summary>
     internal bool RestoreInPlace(BoardSnapshot s)
     {
@@ -106,12 +106,20 @@ public sealed partial class GameManager
         return true;
     }
 
+    /// <summary>
+    /// A board of the snapshot's level either settled in Play with no popup, or decided (its end's banner
+    /// or popup goes with the rest); never with a tutorial or the pause popup open.
+    /// </summary>
     internal bool CanRestoreInPlace(BoardSnapshot s)
     {
         if (level != s.level || level == null || _Cells.Length == 0 || s.screen != screenSize) return false;
-        if (_State != GameState.Play || explodingCount != 0 || fallingCount != 0 || _Bonusing || shuffling) return false;
-        if (tutoPopup != null || pausePopup != null || outOfMoves != null || losePopup != null) return false;
-        return popupLayer.Children.Count == 0 && mainUILayer.GetComponentInChildren<Tutorial.TutorialBoard>() == null;
+        if (tutoPopup != null || pausePopup != null || mainUILayer.GetComponentInChildren<Tutorial.TutorialBoard>() != null) return false;
+        return _State switch
+        {
+            GameState.Play => explodingCount == 0 && fallingCount == 0 && !shuffling && popupLayer.Children.Count == 0,
+            GameState.Win or GameState.Lose => true,
+            _ => false,
+        };
     }
 
     /// <summary>Empties the grid and the turn's state, as a board just built for the level has them.</summary>
@@ -140,6 +148,13 @@ public sealed partial class GameManager
             if (child != cellsLayer && child != groundsLayer && child != pathsLayer && child != itemsLayer && child != coversLayer
                 && child != wallsLayer && child != pool.rect && child.name != "Effects") child.Destroy();
         }
+        popupLayer.DestroyChildren();
+        outOfMoves = null;
+        losePopup = null;
+        tapToSkipLabel.visible = false;
+        _Bonusing = false;
+        shuffling = false;
+        explodingCount = fallingCount = 0;
         selectionMark = null;
         selectedCell = null;
         touchMaySelect = false;

@@ -68,7 +68,7 @@ public sealed class HeadlessHost : IScriptDriver
     /// place when the board allows it: the scene stays, the pools are reused and nearly nothing is
     /// allocated. The game's sequences are ended, its clock, input and records start again. Returns the
     /// host driving the restored game: this one, or a new one over the same context when the board had
-    /// to be built anew (another level, or a popup or the level's end on screen).
+    /// to be built anew (another level, or a tutorial or the pause popup on screen).
     /// </summary>
     public HeadlessHost RestoreInPlace(BoardSnapshot snapshot)
     {

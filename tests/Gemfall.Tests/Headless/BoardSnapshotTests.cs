@@ -127,12 +127,13 @@ public sealed class BoardSnapshotTests
             if (gmA._State != GameManager.GameState.Play) continue;
             var second = gmA.TakeSnapshot();
 
-            // A scratch game that played on from the first snapshot, as a bot's trial does, then takes the
-            // second in place; a fresh game takes the second anew.
+            // A scratch game that played on from the first snapshot, as a bot's trial does (a few turns, or
+            // to the level's end), then takes the second in place; a fresh game takes the second anew.
             var scratch = HeadlessHost.Restore(first, new GameContext());
             var gmS = scratch.Board;
-            for (var turn = 0; turn < 3 && PlayTurn(scratch, gmS, picks.Next(100)) != null; turn++) { }
-            if (!gmS.CanRestoreInPlace(second)) continue;
+            for (var turn = 0; turn < (seed == 1 ? 3 : 200) && PlayTurn(scratch, gmS, picks.Next(100)) != null; turn++) { }
+            if (seed != 1) Assert.True(Settled(gmS) && gmS._State != GameManager.GameState.Play, $"level {level}: the scratch game never ended");
+            Assert.True(gmS.CanRestoreInPlace(second), $"level {level} seed {seed}: a board in {gmS._State} was not restored in place");
             var here = scratch.RestoreInPlace(second);
             Assert.Same(scratch, here);
             Assert.Same(gmS, here.Board);
