@@ -190,7 +190,10 @@ public sealed partial class GameManager
         possibleBoosterSpreaders.Clear();
         hintCells.Clear();
         hintDirections.Clear();
-        analyticsData = new AnalyticsData();
+        analyticsData.moves = 0;
+        Array.Clear(analyticsData.bonus_used);
+        analyticsData.hasUnLost = analyticsData.trackUnique = false;
+        analyticsData.paidContinue = "";
         TargetManager.targetsOnRoute = 0;
         foreach (var t in TargetManager._Targets) t.bumping = false;
     }

@@ -75,8 +75,8 @@ public sealed class HeadlessHost : IScriptDriver
         var c = Enter();
         if (c.gameManager is not { } gm || snapshot.settings == null || StaticData.gameSettings != snapshot.settings || c.scenes.activeScene != BoardScene.Name || !gm.CanRestoreInPlace(snapshot))
             return Restore(snapshot, c);
-        c.scheduler = new Scheduler.State();
-        c.time = new GameTime.State();
+        Scheduler.Abandon();
+        c.time.Reset();
         c.touch = new TouchInput.State();
         c.keys = new KeyInput.State();
         c.engine.pressedButton = null;
