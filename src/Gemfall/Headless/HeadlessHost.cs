@@ -66,7 +66,8 @@ public sealed class HeadlessHost : IScriptDriver
     /// <summary>
     /// Makes this host's game the snapshot's, as <see cref="Restore"/> into its context would, but in
     /// place when the board allows it: the scene stays, the pools are reused and nearly nothing is
-    /// allocated. The game's sequences are ended, its clock, input and records start again. Returns the
+    /// allocated. The game's sequences are ended (the music's timer too: nothing listens to a scratch
+    /// game), its clock, input and records start again. Returns the
     /// host driving the restored game: this one, or a new one over the same context when the board had
     /// to be built anew (another level, or a tutorial or the pause popup on screen).
     /// </summary>
