@@ -12,7 +12,7 @@ namespace Gemfall.Bench;
 /// simulator scales over worker threads. Usage: Gemfall.Bench [level] [runs] for turns,
 /// Gemfall.Bench scaling [level] [runs] for the simulator, Gemfall.Bench menu [runs] for the Menu's level
 /// selectors (bench/map-fling.sh times a fling in the window),
-/// Gemfall.Bench bots [level] [moves] for snapshots and the mcts bot. The board's micro benchmarks (possible-move
+/// Gemfall.Bench bots [level] [moves] [runs] for snapshots and the mcts bot. The board's micro benchmarks (possible-move
 /// search, board scan, building a level) are in bench/Gemfall.MicroBench.
 /// </summary>
 internal static class Program

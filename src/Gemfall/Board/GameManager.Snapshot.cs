@@ -86,7 +86,126 @@ public sealed partial class GameManager
         CreateGrid();
         GenerateBorders();
         pool.SetSettings(cellWidth);
+        Fill(s, inPlace: false);
+    }
 
+    /// <summary>
+    /// Makes this board the snapshot's without building the scene again: every piece, cover and ground
+    /// goes back to the pool (those flying to an objective too), walls, paths and passing nodes are
+    /// removed, the turn's state is cleared and the snapshot's contents are laid on the same grid. The
+    /// caller has ended the game's sequences and reset its clock and input. Only a board of the
+    /// snapshot's own level, settled in Play or decided, is restored this way (see
+    /// <see cref="CanRestoreInPlace"/>); false (and nothing changed) otherwise, and the board is to be built anew.
+    /// </summary>
+    internal bool RestoreInPlace(BoardSnapshot s)
+    {
+        if (!CanRestoreInPlace(s)) return false;
+        ClearForRestore();
+        SetLevelSettings();
+        Fill(s, inPlace: true);
+        return true;
+    }
+
+    /// <summary>
+    /// A board of the snapshot's level either settled in Play with no popup, or decided (its end's banner
+    /// or popup goes with the rest); never with a tutorial or the pause popup open.
+    /// </summary>
+    internal bool CanRestoreInPlace(BoardSnapshot s)
+    {
+        if (level != s.level || level == null || _Cells.Length == 0 || s.screen != screenSize) return false;
+        if (tutoPopup != null || pausePopup != null || mainUILayer.GetComponentInChildren<Tutorial.TutorialBoard>() != null) return false;
+        return _State switch
+        {
+            GameState.Play => explodingCount == 0 && fallingCount == 0 && !shuffling && popupLayer.Children.Count == 0,
+            GameState.Win or GameState.Lose => true,
+            _ => false,
+        };
+    }
+
+    /// <summary>Empties the grid and the turn's state, as a board just built for the level has them.</summary>
+    private void ClearForRestore()
+    {
+        pool.ParkAll();
+        for (var x = 0; x < _X; x++)
+        for (var y = 0; y < _Y; y++)
+        {
+            var cell = _Cells[x, y];
+            cell.item = null;
+            cell.cover = null;
+            cell.ground = null;
+            cell.path = null;
+            cell.topSeparator = cell.leftSeparator = cell.bottomSeparator = cell.rightSeparator = null;
+            cell.spreadGrass = false;
+        }
+        // Walls, paths and the selection mark are made per board; anything else on the grid (a banner
+        // of the last turn) was passing.
+        wallsLayer.DestroyChildren();
+        pathsLayer.DestroyChildren();
+        var grid = wallsLayer.parent!;
+        for (var i = grid.Children.Count - 1; i >= 0; i--)
+        {
+            var child = grid.Children[i];
+            if (child != cellsLayer && child != groundsLayer && child != pathsLayer && child != itemsLayer && child != coversLayer
+                && child != wallsLayer && child != pool.rect && child.name != "Effects") child.Destroy();
+        }
+        popupLayer.DestroyChildren();
+        outOfMoves = null;
+        losePopup = null;
+        tapToSkipLabel.visible = false;
+        _Bonusing = false;
+        shuffling = false;
+        explodingCount = fallingCount = 0;
+        selectionMark = null;
+        selectedCell = null;
+        touchMaySelect = false;
+        portalRings.Clear();
+
+        fingerState = FingerState.Off;
+        fingerPosition = default;
+        fingerCellPosition = default;
+        touchedCell = null;
+        tHint = 0;
+        isHinting = false;
+        isInitialCheck = false;
+        hasSkippedFinalAnim = false;
+        // The level's end: its finale, logo and popup go with the rest of the old game.
+        winLogo = null;
+        winPopup = null;
+        scoreAtWin = movesAtWin = 0;
+        finaleDone = false;
+        beltsMoving = 0;
+        walkDepth = fallFrames = 0;
+        onlySeparatorsOnSide = onlyFreeCellsOnSide = false;
+        matchIncludesGrass = matchIncludesChameleon = false;
+        hintDirection = default;
+        hintSequence = null;
+        hintItem = null;
+        hintT = 0;
+        tutoPopupResume = GameState.Play;
+        timeHint = 3.5f;
+        Array.Clear(manuscritColumnTimes);
+        pendingPowerHits.Clear();
+        boosterCandidates.Clear();
+        fallingCells.Clear();
+        shuffleCells.Clear();
+        megaTargets.Clear();
+        megaMegaEnds.Clear();
+        matchedCells.Clear();
+        possibleSpreaders.Clear();
+        possibleBoosterSpreaders.Clear();
+        hintCells.Clear();
+        hintDirections.Clear();
+        analyticsData.moves = 0;
+        Array.Clear(analyticsData.bonus_used);
+        analyticsData.hasUnLost = analyticsData.trackUnique = false;
+        analyticsData.paidContinue = "";
+        TargetManager.targetsOnRoute = 0;
+        foreach (var t in TargetManager._Targets) t.bumping = false;
+    }
+
+    /// <summary>Lays the snapshot's contents on the grid built for its level, then waits in Play.</summary>
+    private void Fill(BoardSnapshot s, bool inPlace)
+    {
         var r = new SnapshotReader(s.bytes);
         if (r.Byte() != BoardSnapshot.Version) throw new InvalidOperationException("the snapshot is of another version");
         _Moves = r.Short();
@@ -166,7 +285,7 @@ public sealed partial class GameManager
         SetManuscritTopSprite();
         SolveBelts();
         effectsManager.Initialize(cellSizeVector2);
-        TargetManager.Initialize(level);
+        if (!inPlace) TargetManager.Initialize(level);
         var targets = TargetManager._Targets;
         if (targets.Count != targetsLeft.Length) throw new InvalidOperationException("the snapshot's objectives are not its level's");
         for (var i = 0; i < targets.Count; i++)

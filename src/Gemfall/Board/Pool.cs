@@ -24,6 +24,12 @@ public sealed class Pool
     /// <summary>Objects ever created, per kind (not reused): the pool's growth.</summary>
     public int itemsCreated, coversCreated, groundsCreated;
 
+    // Every object this pool made, in the order made, so that a board restored in place can take back
+    // all of them, those in flight to an objective included.
+    private readonly List<Item> madeItems = new();
+    private readonly List<Cover> madeCovers = new();
+    private readonly List<Ground> madeGrounds = new();
+
     public void SetSettings(float cellWidth) => cellSize = new Vector2(cellWidth, cellWidth);
 
     public Item GetItem()
@@ -35,6 +41,7 @@ public sealed class Pool
             item = new Item();
             item.rect = NewRect("Item");
             item.imgRect = item.img = NewPicture(item.rect);
+            madeItems.Add(item);
             return item;
         }
         item = _itemPool[0];
@@ -59,21 +66,36 @@ public sealed class Pool
         _itemPool.Add(item);
     }
 
-    public Cover GetCover() => TakeLayer(_coverPool, "Cover", ref coversCreated);
+    public Cover GetCover() => TakeLayer(_coverPool, madeCovers, "Cover", ref coversCreated);
 
     public void PutBackCover(Cover cover) => ParkLayer(_coverPool, cover);
 
-    public Ground GetGround() => TakeLayer(_groundPool, "Ground", ref groundsCreated);
+    public Ground GetGround() => TakeLayer(_groundPool, madeGrounds, "Ground", ref groundsCreated);
 
     public void PutBackGround(Ground ground) => ParkLayer(_groundPool, ground);
 
-    private T TakeLayer<T>(List<T> parked, string name, ref int created) where T : CellLayer, new()
+    /// <summary>
+    /// Parks every object this pool ever made, wherever it is (on the board, flying, parked), in the
+    /// order made, so the next takes run through them in the same order whatever the last game did.
+    /// </summary>
+    public void ParkAll()
+    {
+        _itemPool.Clear();
+        _coverPool.Clear();
+        _groundPool.Clear();
+        foreach (var item in madeItems) PutBackItem(item);
+        foreach (var cover in madeCovers) PutBackCover(cover);
+        foreach (var ground in madeGrounds) PutBackGround(ground);
+    }
+
+    private T TakeLayer<T>(List<T> parked, List<T> made, string name, ref int created) where T : CellLayer, new()
     {
         if (parked.Count == 0)
         {
             created++;
             var fresh = new T { rect = NewRect(name) };
             fresh.imgRect = fresh.img = NewPicture(fresh.rect);
+            made.Add(fresh);
             return fresh;
         }
         var layer = parked[0];

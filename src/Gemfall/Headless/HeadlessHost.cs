@@ -63,6 +63,38 @@ public sealed class HeadlessHost : IScriptDriver
         return host;
     }
 
+    /// <summary>
+    /// Makes this host's game the snapshot's, as <see cref="Restore"/> into its context would, but in
+    /// place when the board allows it: the scene stays, the pools are reused and nearly nothing is
+    /// allocated. The game's sequences are ended (the music's timer too: nothing listens to a scratch
+    /// game), its clock, input and records start again. Returns the
+    /// host driving the restored game: this one, or a new one over the same context when the board had
+    /// to be built anew (another level, or a tutorial or the pause popup on screen).
+    /// </summary>
+    public HeadlessHost RestoreInPlace(BoardSnapshot snapshot)
+    {
+        var c = Enter();
+        if (c.gameManager is not { } gm || snapshot.settings == null || StaticData.gameSettings != snapshot.settings || c.scenes.activeScene != BoardScene.Name || !gm.CanRestoreInPlace(snapshot))
+            return Restore(snapshot, c);
+        Scheduler.Abandon();
+        c.time.Reset();
+        c.touch = new TouchInput.State();
+        c.keys = new KeyInput.State();
+        c.engine.pressedButton = null;
+        c.engine.pressedField = null;
+        c.engine.dragView = null;
+        c.engine.dragging = false;
+        c.engine.focusedField = null;
+        c.audioRequests.Clear();
+        c.effectRequests.Clear();
+        c.audioRecorder.Clear();
+        Array.Fill(c.audio.lastSoundsTime, -1);
+        pointer = default;
+        pointerDown = false;
+        if (!gm.RestoreInPlace(snapshot)) throw new InvalidOperationException("the board refused an in-place restore it was checked for");
+        return this;
+    }
+
     public GameManager Board => Enter().gameManager ?? throw new InvalidOperationException("No board is loaded.");
 
     public int Frame => Enter().time.frameCount;

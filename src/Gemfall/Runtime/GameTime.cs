@@ -10,6 +10,15 @@ public static class GameTime
         public float time;
         public float sceneTime;
         public int targetFrameRate = 30;
+
+        /// <summary>Back to the clock of a new game.</summary>
+        public void Reset()
+        {
+            deltaTime = 1f / 30f;
+            frameCount = 0;
+            time = sceneTime = 0;
+            targetFrameRate = 30;
+        }
     }
 
     private static State S => GameContext.Current.time;

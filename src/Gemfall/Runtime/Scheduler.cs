@@ -112,6 +112,29 @@ public static class Scheduler
         foreach (var s in st.added) if (!keep(s)) s.IsRunning = false;
     }
 
+    /// <summary>
+    /// Forgets every sequence of the current game without running the rest of its steps or its finally
+    /// blocks: the game is being reset under them, so nothing they would still do may happen. Those
+    /// started without a handle go back to the pool.
+    /// </summary>
+    internal static void Abandon()
+    {
+        var st = S;
+        var free = GameContext.Current.freeSequences;
+        foreach (var s in st.running) Forget(s, free);
+        foreach (var s in st.added) Forget(s, free);
+        st.running.Clear();
+        st.added.Clear();
+        st.failures.Clear();
+
+        static void Forget(Sequence s, Stack<Sequence> free)
+        {
+            if (!s.pooled) return;
+            s.Clear();
+            free.Push(s);
+        }
+    }
+
     /// <summary>Resumes every sequence whose wait is over. Sequences started during this frame wait for the next.</summary>
     internal static void Tick(float dt)
     {

@@ -87,4 +87,95 @@ public sealed class BoardSnapshotTests
             }
         }
     }
+
+    /// <summary>Every field of the board controller a plain value holds (lists by length), by name.</summary>
+    private static Dictionary<string, string> PlainFields(GameManager gm)
+    {
+        var fields = new Dictionary<string, string>();
+        for (var t = typeof(GameManager); t != null && t != typeof(object); t = t.BaseType)
+        foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+        {
+            var v = f.GetValue(gm);
+            var text = v switch
+            {
+                null => "null",
+                string str => str,
+                System.Collections.ICollection c => $"count {c.Count}",
+                _ when f.FieldType.IsValueType => v.ToString() ?? "",
+                _ => null,
+            };
+            if (text != null) fields[t.Name + "." + f.Name] = text;
+        }
+        return fields;
+    }
+
+    // Recycled on purpose: the snapshot's buffer and the pool of finished destruction routines.
+    private static readonly HashSet<string> Reused = ["GameManager.snapshotBuffer", "GameManager.explodingRoutines"];
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void A_board_restored_in_place_is_the_one_restored_anew(int level)
+    {
+        foreach (var seed in new[] { 1, 2 })
+        {
+            var (a, gmA) = Open(level, seed);
+            var picks = new Random(seed);
+            for (var turn = 0; turn < 2 && PlayTurn(a, gmA, picks.Next(100)) != null; turn++) { }
+            if (gmA._State != GameManager.GameState.Play) continue;
+            var first = gmA.TakeSnapshot();
+            for (var turn = 0; turn < 2 && PlayTurn(a, gmA, picks.Next(100)) != null; turn++) { }
+            if (gmA._State != GameManager.GameState.Play) continue;
+            var second = gmA.TakeSnapshot();
+
+            // A scratch game that played on from the first snapshot, as a bot's trial does (a few turns, or
+            // to the level's end), then takes the second in place; a fresh game takes the second anew.
+            var scratch = HeadlessHost.Restore(first, new GameContext());
+            var gmS = scratch.Board;
+            for (var turn = 0; turn < (seed == 1 ? 3 : 200) && PlayTurn(scratch, gmS, picks.Next(100)) != null; turn++) { }
+            if (seed != 1) Assert.True(Settled(gmS) && gmS._State != GameManager.GameState.Play, $"level {level}: the scratch game never ended");
+            Assert.True(gmS.CanRestoreInPlace(second), $"level {level} seed {seed}: a board in {gmS._State} was not restored in place");
+            var here = scratch.RestoreInPlace(second);
+            Assert.Same(scratch, here);
+            Assert.Same(gmS, here.Board);
+            var fresh = HeadlessHost.Restore(second, new GameContext());
+            var gmF = fresh.Board;
+
+            Assert.True(second.SameBoard(gmS.TakeSnapshot()), $"level {level} seed {seed}: the board restored in place differs: {Difference(gmF, gmS)}");
+            var (fieldsF, fieldsS) = (PlainFields(gmF), PlainFields(gmS));
+            var differ = fieldsF.Where(f => !Reused.Contains(f.Key) && fieldsS[f.Key] != f.Value).Select(f => $"{f.Key}: {f.Value} anew, {fieldsS[f.Key]} in place");
+            Assert.True(!differ.Any(), $"level {level} seed {seed}: " + string.Join("; ", differ));
+            Assert.Equal(fresh.Frame, here.Frame);
+            Assert.Null(BoardInvariants.Check(gmS));
+            Assert.Equal(gmF.itemsLayer.Children.Count(n => n.visible), gmS.itemsLayer.Children.Count(n => n.visible));
+            Assert.Equal(gmF.wallsLayer.Children.Count, gmS.wallsLayer.Children.Count);
+            Assert.Equal(gmF.pathsLayer.Children.Count, gmS.pathsLayer.Children.Count);
+
+            for (var turn = 0; turn < 8; turn++)
+            {
+                var move = PlayTurn(fresh, gmF, picks.Next(100));
+                if (move == null) break;
+                PlaySwap(here, gmS, move.Value);
+                Assert.Equal((gmF._State, gmF._Moves, gmF.ScoreManager.wonPoints, fresh.Frame), (gmS._State, gmS._Moves, gmS.ScoreManager.wonPoints, here.Frame));
+                if (gmF._State != GameManager.GameState.Play) break;
+                Assert.True(gmF.TakeSnapshot().SameBoard(gmS.TakeSnapshot()), $"level {level} seed {seed}: the boards part after turn {turn + 1}: {Difference(gmF, gmS)}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_board_that_cannot_be_restored_in_place_is_built_anew()
+    {
+        var (a, gmA) = Open(3, 1);
+        var snapshot = gmA.TakeSnapshot();
+        var (other, gmOther) = Open(5, 1);
+        var otherSnapshot = gmOther.TakeSnapshot();
+        var scratch = HeadlessHost.Restore(otherSnapshot, new GameContext());
+
+        var restored = scratch.RestoreInPlace(snapshot);
+
+        Assert.NotSame(scratch, restored);
+        Assert.Same(scratch.context, restored.context);
+        Assert.Equal(snapshot.level, restored.Board.level);
+        Assert.True(snapshot.SameBoard(restored.Board.TakeSnapshot()));
+    }
 }

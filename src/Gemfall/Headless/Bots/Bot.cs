@@ -41,7 +41,13 @@ public static class Bot
     public static bool Play(HeadlessHost host, GameManager gm, BotMove move)
     {
         host.DragCell(move.x, move.y, move.direction);
-        return host.RunUntil(() => Settled(gm), TurnFrameBudget);
+        // The loop of RunUntil without its delegate: a playout plays several turns, each was one closure.
+        for (var i = 0; i < TurnFrameBudget; i++)
+        {
+            if (Settled(gm)) return true;
+            host.Step();
+        }
+        return Settled(gm);
     }
 
     /// <summary>Objective units still to collect.</summary>

@@ -31,6 +31,9 @@ public sealed class MctsBot(int seed, BotOptions options, GameContext? scratch =
     /// <summary>Restores (one per playout) since the bot was made: what its decisions cost.</summary>
     public long restores => playout.restores;
 
+    /// <summary>Of <see cref="restores"/>, those made in place in the last trial's board.</summary>
+    public long restoresInPlace => playout.restoresInPlace;
+
     private sealed class Node(BotMove move)
     {
         public readonly BotMove move = move;
