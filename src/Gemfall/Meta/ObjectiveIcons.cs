@@ -42,38 +42,19 @@ public static class ObjectiveIcons
         string? picture = null;
         foreach (var type in level.targetCovers)
         {
-            picture = type switch
-            {
-                CoverType.Chain => sm.chainSprites[0],
-                CoverType.Ice => sm.iceSprites[1],
-                CoverType.Jelly => sm.jellySprite,
-                CoverType.Water => sm.waterSprite,
-                _ => picture,
-            };
+            picture = ObjectivePictures.Cover(sm, type) ?? picture;
             Add("cover", (int)type, picture);
         }
         picture = null;
         foreach (var type in level.targetGrounds)
         {
-            picture = type switch
-            {
-                GroundType.Grass => sm.grassSprite,
-                GroundType.Stone => sm.stoneSprites[1],
-                _ => picture,
-            };
+            picture = ObjectivePictures.Ground(sm, type) ?? picture;
             Add("ground", (int)type, picture);
         }
         picture = null;
         foreach (var match in level.targetCombos)
         {
-            picture = match switch
-            {
-                Match.Bomb => sm.doubleBombSprite,
-                Match.Cross => sm.doubleRocketSprite,
-                Match.MegaCross => sm.rocketBombSprite,
-                Match.Mega => sm.megaMegaSprite,
-                _ => picture,
-            };
+            picture = ObjectivePictures.Combo(sm, match) ?? picture;
             Add("combo", (int)match, picture);
         }
         foreach (var slot in level.targetClassics)
@@ -91,33 +72,12 @@ public static class ObjectiveIcons
         {
             // Rockets of both orientations count as one objective, as on the board.
             var type = listed == ItemType.Vertical ? ItemType.Horizontal : listed;
-            picture = ItemPicture(sm, type) ?? picture;
+            picture = ObjectivePictures.Item(sm, type) ?? picture;
             Add("item", (int)type, picture);
         }
         Spread(entries, container);
         return entries;
     }
-
-    /// <summary>The picture of an item objective; an item no table lists keeps the previous picture.</summary>
-    public static string? ItemPicture(SpriteManager sm, ItemType type) => type switch
-    {
-        ItemType.Apples => sm.appleSprite,
-        ItemType.Bomb => sm.neutralBombSprite,
-        ItemType.Box => sm.boxSprites[0],
-        ItemType.Chocolate => sm.chocolateTargetSprite,
-        ItemType.Cookie => sm.cookieSprites[0],
-        ItemType.CountdownBomb => sm.neutralTimeBombSprite,
-        ItemType.Flower => sm.flowerSprites[0],
-        ItemType.Horizontal => sm.neutralRocketSprite,
-        ItemType.Key => sm.keySprite,
-        ItemType.Lantern => sm.lanternSprites[1],
-        ItemType.Licorice => sm.licoriceSprite,
-        ItemType.Manuscrit => sm.manuscritSprites[1],
-        ItemType.Mega => sm.megaSprite,
-        ItemType.Metal => sm.metalTargetSprite,
-        ItemType.Watch => sm.watchSprite,
-        _ => null,
-    };
 
     /// <summary>
     /// Copies the board's objective entries into <paramref name="container"/> at scale 1: the same

@@ -11,7 +11,7 @@ namespace Gemfall.Meta;
 /// ends the win streak). It lives with the board and is only shown and hidden; a decided level cannot
 /// be paused.
 /// </summary>
-public sealed class PausePopup : Popup
+public sealed class PausePopup : SoundSwitchesPopup
 {
     public const string ResumeName = "ResumeButton";
     public const string MenuName = "PauseMenu";
@@ -20,11 +20,6 @@ public sealed class PausePopup : Popup
     public const string CloseName = "PauseClose";
 
     public GameManager GM = null!;
-    public ButtonNode musicIcon = null!;
-    public ButtonNode soundIcon = null!;
-    public string musicSprite = "ui_music", noMusicSprite = "ui_music_off";
-    public string soundSprite = "ui_sound", noSoundSprite = "ui_sound_off";
-    private LabelNode musicState = null!, soundState = null!;
     /// <summary>The streak a Menu tap would lose, while there is one.</summary>
     public HatTrickLose? hatTrickLose;
 
@@ -69,14 +64,6 @@ public sealed class PausePopup : Popup
         return true;
     }
 
-    private void Refresh()
-    {
-        musicIcon.sprite = AudioManager.hasMusic ? musicSprite : noMusicSprite;
-        soundIcon.sprite = AudioManager.hasSound ? soundSprite : noSoundSprite;
-        musicState.text = Loc.Get(AudioManager.hasMusic ? "ON" : "OFF");
-        soundState.text = Loc.Get(AudioManager.hasSound ? "ON" : "OFF");
-    }
-
     public void ResumeGame()
     {
         if (!isOpen) return;
@@ -93,20 +80,6 @@ public sealed class PausePopup : Popup
         Sound(AudioManager.Sounds.UI_Close, 0.6f);
         node.visible = false;
         SceneManager.Load(MenuScene.Name);
-    }
-
-    public void ToggleSound()
-    {
-        AudioManager.ToggleSound();
-        Refresh();
-        Sound(AudioManager.Sounds.UI_TapBtn, 0.7f);
-    }
-
-    public void ToggleMusic()
-    {
-        AudioManager.ToggleMusic();
-        Refresh();
-        Sound(AudioManager.Sounds.UI_TapBtn, 0.7f);
     }
 
     /// <summary>The close button: hides the popup and gives the board back, as Resume does (a hidden pause would leave the board stuck).</summary>

@@ -6,7 +6,7 @@ using Gemfall.Runtime;
 namespace Gemfall.Meta;
 
 /// <summary>The Menu's settings: music and sound switches and the studio's privacy page. It lives in the Menu and is only shown and hidden.</summary>
-public sealed class SettingsPopup : Popup
+public sealed class SettingsPopup : SoundSwitchesPopup
 {
     public const string MusicName = "SettingsMusic";
     public const string SoundName = "SettingsSound";
@@ -14,11 +14,6 @@ public sealed class SettingsPopup : Popup
     public const string CloseName = "SettingsClose";
     public const string PrivacyPage = "privacy.php";
 
-    public ButtonNode musicIcon = null!;
-    public ButtonNode soundIcon = null!;
-    public string musicSprite = "ui_music", noMusicSprite = "ui_music_off";
-    public string soundSprite = "ui_sound", noSoundSprite = "ui_sound_off";
-    private LabelNode musicState = null!, soundState = null!;
 
     protected override Vector2 PanelSize => new(620, 640);
 
@@ -49,28 +44,6 @@ public sealed class SettingsPopup : Popup
         node.SetAsLastSibling();
         Sound(AudioManager.Sounds.UI_Popup, 0.6f);
         Show(true);
-    }
-
-    private void Refresh()
-    {
-        musicIcon.sprite = AudioManager.hasMusic ? musicSprite : noMusicSprite;
-        soundIcon.sprite = AudioManager.hasSound ? soundSprite : noSoundSprite;
-        musicState.text = Loc.Get(AudioManager.hasMusic ? "ON" : "OFF");
-        soundState.text = Loc.Get(AudioManager.hasSound ? "ON" : "OFF");
-    }
-
-    public void ToggleSound()
-    {
-        AudioManager.ToggleSound();
-        Refresh();
-        Sound(AudioManager.Sounds.UI_TapBtn, 0.7f);
-    }
-
-    public void ToggleMusic()
-    {
-        AudioManager.ToggleMusic();
-        Refresh();
-        Sound(AudioManager.Sounds.UI_TapBtn, 0.7f);
     }
 
     public void CloseSettings()

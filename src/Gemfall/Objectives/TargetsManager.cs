@@ -57,40 +57,21 @@ public sealed class TargetsManager : Component
         string? picture = null;
         foreach (var type in level.targetCovers)
         {
-            picture = type switch
-            {
-                CoverType.Chain => _SM.chainSprites[0],
-                CoverType.Ice => _SM.iceSprites[1],
-                CoverType.Jelly => _SM.jellySprite,
-                CoverType.Water => _SM.waterSprite,
-                _ => picture,
-            };
+            picture = ObjectivePictures.Cover(_SM, type) ?? picture;
             AddEntry(ref coverTargets, type, "cover", (int)type, level, picture);
         }
 
         picture = null;
         foreach (var type in level.targetGrounds)
         {
-            picture = type switch
-            {
-                GroundType.Grass => _SM.grassSprite,
-                GroundType.Stone => _SM.stoneSprites[1],
-                _ => picture,
-            };
+            picture = ObjectivePictures.Ground(_SM, type) ?? picture;
             AddEntry(ref groundTargets, type, "ground", (int)type, level, picture);
         }
 
         picture = null;
         foreach (var match in level.targetCombos)
         {
-            picture = match switch
-            {
-                Match.Bomb => _SM.doubleBombSprite,
-                Match.Cross => _SM.doubleRocketSprite,
-                Match.MegaCross => _SM.rocketBombSprite,
-                Match.Mega => _SM.megaMegaSprite,
-                _ => picture,
-            };
+            picture = ObjectivePictures.Combo(_SM, match) ?? picture;
             AddEntry(ref comboTargets, match, "combo", (int)match, level, picture);
         }
 
@@ -111,7 +92,7 @@ public sealed class TargetsManager : Component
         {
             // Rockets of both orientations are collected under Horizontal; a Vertical objective would never count.
             var type = listed == ItemType.Vertical ? ItemType.Horizontal : listed;
-            picture = ItemPicture(type) ?? picture;
+            picture = ObjectivePictures.Item(_SM, type) ?? picture;
             AddEntry(ref itemTargets, type, "item", (int)type, level, picture);
         }
 
@@ -127,26 +108,6 @@ public sealed class TargetsManager : Component
             entry.scale = new Vector2(k, k);
         }
     }
-
-    private string? ItemPicture(ItemType type) => type switch
-    {
-        ItemType.Apples => _SM.appleSprite,
-        ItemType.Bomb => _SM.neutralBombSprite,
-        ItemType.Box => _SM.boxSprites[0],
-        ItemType.Chocolate => _SM.chocolateTargetSprite,
-        ItemType.Cookie => _SM.cookieSprites[0],
-        ItemType.CountdownBomb => _SM.neutralTimeBombSprite,
-        ItemType.Flower => _SM.flowerSprites[0],
-        ItemType.Horizontal => _SM.neutralRocketSprite,
-        ItemType.Key => _SM.keySprite,
-        ItemType.Lantern => _SM.lanternSprites[1],
-        ItemType.Licorice => _SM.licoriceSprite,
-        ItemType.Manuscrit => _SM.manuscritSprites[1],
-        ItemType.Mega => _SM.megaSprite,
-        ItemType.Metal => _SM.metalTargetSprite,
-        ItemType.Watch => _SM.watchSprite,
-        _ => null,
-    };
 
     private void AddEntry<TKey>(ref Dictionary<TKey, Target>? map, TKey key, string kind, int keyValue, Level level, string? picture)
         where TKey : notnull
