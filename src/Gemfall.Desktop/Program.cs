@@ -4,5 +4,9 @@ namespace Gemfall.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => GemfallCli.Run(args);
+    private static int Main(string[] args)
+    {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+        return GemfallCli.Run(args);
+    }
 }
