@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Runs the Windows release under Wine, as a player unpacks it: the launchers' kinds, the commands
-# (help, validate, replay, simulate, a bad file) and their line endings, the window without any font
-# and with one in the Windows font folder, the save under %APPDATA%, the windowed gemfall.exe writing
-# to the console it is started from, and launch to first frame (median of RUNS, default 5).
+# (help, validate, replay, simulate, a bad file) and their line endings, the window without any font,
+# with one in the Windows font folder and in the display language of Windows, the save under %APPDATA%,
+# the windowed gemfall.exe writing to the console it is started from, and launch to first frame
+# (median of RUNS, default 5).
 # Screenshots are left in out/wine-check/ to look at. Exits non-zero when a check fails.
-# Needs Wine, Xvfb, unzip and `script` (Debian: apt-get install wine wine64 xvfb bsdutils unzip). Not part
-# of .ci/run: Wine is large. Usage: tools/check-windows-release.sh [ZIP] [RUNS]
+# Needs Wine, Xvfb, unzip and `script` (Debian: apt-get install wine wine64 xvfb bsdutils unzip).
+# Not part of .ci/run: Wine is large. Usage: tools/check-windows-release.sh [ZIP] [RUNS]
 #   (ZIP default: the newest out/release/gemfall-*-win-x64.zip, built first when there is none)
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -45,9 +46,13 @@ echo "check-windows: $zip in a new Wine prefix ($(wine --version)), display $dis
 wineboot -i >/dev/null 2>&1
 timeout 60 wineserver -w
 drive_c=$WINEPREFIX/drive_c
-unzip -q "$zip" -d "$drive_c/Games"
-game='C:\Games\gemfall'
-dir=$drive_c/Games/gemfall
+# Where players put programs: a path with a space, which only the player's own folders may not need.
+unzip -q "$zip" -d "$drive_c/Program Files/Gemfall"
+game='C:\Program Files\Gemfall\gemfall'
+dir="$drive_c/Program Files/Gemfall/gemfall"
+installed=$(cd "$dir" && find . | sort)
+# Paths and arguments pass between Linux and Windows as UTF-8 (a player's name can have an accent).
+export LC_ALL=C.UTF-8
 fonts=$drive_c/windows/Fonts
 mkdir -p "$drive_c/run" "$fonts"
 
@@ -58,6 +63,7 @@ fail() { echo "  FAIL  $*"; failed=1; }
 # The header's subsystem field: 2 a windowed program, 3 a console one.
 subsystem() {
   local pe
+  [ -f "$1" ] || { echo missing; return; }
   pe=$(od -An -tu4 -j60 -N4 "$1" | tr -d ' ')
   od -An -tu2 -j$((pe + 92)) -N2 "$1" | tr -d ' '
 }
@@ -66,8 +72,10 @@ subsystem() {
 
 # A command typed in a console, from another folder: cmd runs gemfall.com for `gemfall`.
 # Prints the exit code on the last line; the output is in $work/out and $work/err.
+# (A batch file: Wine would escape the quotes of a path given to cmd on its command line.)
 in_cmd() {
-  (cd "$drive_c/run" && timeout 300 wine cmd /c "$game\\gemfall $*" >"$work/out" 2>"$work/err"); echo $?
+  printf '@"%s\\gemfall" %s\r\n@exit /b %%ERRORLEVEL%%\r\n' "$game" "$*" >"$drive_c/run/command.bat"
+  (cd "$drive_c/run" && timeout 300 wine cmd /c 'C:\run\command.bat' >"$work/out" 2>"$work/err"); echo $?
 }
 crlf_only() { ! grep -q $'[^\r]$' "$1" && [ -s "$1" ]; }
 
@@ -90,7 +98,8 @@ code=$(in_cmd simulate --level 3 --runs 20)
 
 # The windowed gemfall.exe started from a console: no console is handed to it, so it attaches to its
 # parent's (`start /wait` in a console on a terminal, which `script` gives).
-(cd "$drive_c/run" && timeout 300 script -qec "wine cmd /c 'start /wait $game\\gemfall.exe replay --level 2'" /dev/null >"$work/out" 2>&1)
+printf '@start /wait "" "%s\\gemfall.exe" replay --level 2\r\n' "$game" >"$drive_c/run/start.bat"
+(cd "$drive_c/run" && timeout 300 script -qec "wine cmd /c 'C:\\run\\start.bat'" /dev/null >"$work/out" 2>&1)
 grep -q "level 2 (seed 1)" "$work/out" && pass "gemfall.exe started from a console writes to it" || fail "gemfall.exe started from a console wrote nothing there"
 
 # The window: window NAME FRAMES ARGS... runs it for FRAMES frames, screenshot NAME.png in out/wine-check.
@@ -113,18 +122,41 @@ if [ -f "$sans" ]; then
   [ "$code" = 0 ] && [ -s "$shots/font.png" ] && grep -qi '^font: C:\\windows\\Fonts\\DejaVuSans.ttf' "$work/out" && ! grep -q "font" "$work/err" \
     && pass "window with a font in C:\\windows\\Fonts: $(grep '^font:' "$work/out" | tr -d '\r') (out/wine-check/font.png)" || fail "window with a font (exit $code)"
   # A level's board, past the consent popup.
-  mkdir -p "$drive_c/run/level"
-  echo '{"ints": {"gdprconsent": 1}, "texts": {}}' >"$drive_c/run/level/prefs.json"
-  code=$(window level 120 --data-dir 'C:\run\level' --level 3)
-  [ "$code" = 0 ] && [ -s "$shots/level.png" ] && pass "level 3 in the window (out/wine-check/level.png)" || fail "level 3 in the window (exit $code)"
+  # A level's board, past the consent popup, from a save in a folder whose name has an accent.
+  mkdir -p "$drive_c/run/Zoë"
+  echo '{"ints": {"gdprconsent": 1}, "texts": {}}' >"$drive_c/run/Zoë/prefs.json"
+  code=$(window level 120 --data-dir 'C:\run\Zoë' --level 3)
+  [ "$code" = 0 ] && [ -s "$shots/level.png" ] && [ -s "$drive_c/run/Zoë/events.jsonl" ] \
+    && pass "level 3 in the window, the save in C:\\run\\Zoë (out/wine-check/level.png)" || fail "level 3 in the window (exit $code)"
 else
   echo "  skip  window with a font: no DejaVu on this machine (Debian: fonts-dejavu-core)"
+fi
+
+# The language: Windows sets no LANG, so the game asks Windows. A German Wine session (Wine takes its
+# language from the locale when its server starts) whose programs see no LANG must show German: the
+# same picture as with --lang de, not the English one.
+mkdir -p "$work/locale"
+if localedef -i de_DE -f UTF-8 "$work/locale/de_DE.UTF-8" >/dev/null 2>&1; then
+  wineserver -k; timeout 60 wineserver -w
+  german() {
+    printf '@set LANG=\r\n@set LOCPATH=\r\n@"%s\\gemfall.exe" --frames 60 --screenshot C:\\run\\%s.png --data-dir C:\\run\\%s %s\r\n' "$game" "$1" "$1" "${2:-}" >"$drive_c/run/german.bat"
+    (cd "$drive_c/run" && env -u LC_ALL LOCPATH="$work/locale" LANG=de_DE.UTF-8 timeout 300 wine cmd /c 'C:\run\german.bat' >/dev/null 2>&1)
+    cp "$drive_c/run/$1.png" "$shots/" 2>/dev/null
+  }
+  german lang-system; german lang-de "--lang de"; german lang-en "--lang en"
+  cmp -s "$shots/lang-system.png" "$shots/lang-de.png" && [ -s "$shots/lang-en.png" ] && ! cmp -s "$shots/lang-system.png" "$shots/lang-en.png" \
+    && pass "Windows' display language is the game's (German: out/wine-check/lang-system.png)" || fail "the game does not show Windows' display language (out/wine-check/lang-*.png)"
+  wineserver -k; timeout 60 wineserver -w
+else
+  echo "  skip  the display language: no German locale can be made here (Debian: locales)"
 fi
 
 user=$(wine cmd /c 'echo %USERNAME%' 2>/dev/null | tr -d '\r')
 save=$drive_c/users/$user/AppData/Roaming/Gemfall/prefs.json
 code=$(window default-save 5)
 [ "$code" = 0 ] && [ -s "$save" ] && pass "the save is kept in %APPDATA%\\Gemfall" || fail "no save at ${save#"$drive_c/"} (exit $code)"
+
+[ "$(cd "$dir" && find . | sort)" = "$installed" ] && pass "nothing was written beside the program" || fail "files were written beside the program: $(cd "$dir" && find . | sort | comm -13 <(echo "$installed") -)"
 
 # Launch to first frame: from starting wine to the game's "first frame" line, and the game's own figure.
 median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }

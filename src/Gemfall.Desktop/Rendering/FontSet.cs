@@ -290,10 +290,10 @@ internal sealed class FontSet
         return best;
     }
 
-    /// <summary>What the player is told when no font was found: texts then use raylib's small built-in one, which has only plain Latin letters.</summary>
+    /// <summary>What the player is told when no font was found: texts then use raylib's small built-in one.</summary>
     internal static string NoFontWarning() =>
         "gemfall: no font was found " + (OperatingSystem.IsWindows() ? $"in {string.Join(" or ", WindowsFonts.Folders())}" : "on this system") +
-        ", so texts use a small built-in font of plain Latin letters (no accents, Greek or Cyrillic); " +
+        ", so texts use a small built-in font that lacks Greek, Cyrillic and many accented letters; " +
         (OperatingSystem.IsWindows() ? "install a font such as Arial" : "install one (Debian: fonts-dejavu-core)") + ".";
 
     /// <summary>True when a candidate covers every script (it is then <paramref name="best"/>); else keeps the one missing fewest.</summary>
