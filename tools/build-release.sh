@@ -55,11 +55,12 @@ for rid in "${rids[@]}"; do
     win-x64)
       [ -f "$dir/gemfall.exe" ] && [ -f "$dir/raylib.dll" ] && [ -f "$dir/content/settings.json" ] || { echo "build-release: $dir is incomplete" >&2; exit 1; }
       # Two launchers of the same program: gemfall.exe is a windowed program, so Explorer opens no
-      # console beside the game (it still writes to the console it is started from); gemfall.com is a
-      # console program, which a console runs for a plain `gemfall` (.COM comes before .EXE), so the
-      # commands print, wait and give their exit code there as on Linux.
-      cp "$dir/gemfall.exe" "$dir/gemfall.com"
-      [ "$(subsystem "$dir/gemfall.com")" = 3 ] && [ "$(subsystem "$dir/gemfall.exe" 2)" = 2 ] \
+      # console beside the game (it still writes to the console it is started from, but a console
+      # neither waits for a windowed program nor keeps its exit code); gemfall-console.exe is a console
+      # program, whose commands print, wait and give their exit code as on Linux. Its name tells the
+      # two apart in Explorer, which hides extensions and shows both with the game's icon.
+      cp "$dir/gemfall.exe" "$dir/gemfall-console.exe"
+      [ "$(subsystem "$dir/gemfall-console.exe")" = 3 ] && [ "$(subsystem "$dir/gemfall.exe" 2)" = 2 ] \
         || { echo "build-release: the launchers' subsystems could not be set" >&2; exit 1; }
       archive="$out/gemfall-$version-win-x64.zip"
       rm -f "$out"/gemfall-*-win-x64.zip

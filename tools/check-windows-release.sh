@@ -68,19 +68,19 @@ subsystem() {
   od -An -tu2 -j$((pe + 92)) -N2 "$1" | tr -d ' '
 }
 [ "$(subsystem "$dir/gemfall.exe")" = 2 ] && pass "gemfall.exe is a windowed program" || fail "gemfall.exe is not a windowed program"
-[ "$(subsystem "$dir/gemfall.com")" = 3 ] && pass "gemfall.com is a console program" || fail "gemfall.com is not a console program"
+[ "$(subsystem "$dir/gemfall-console.exe")" = 3 ] && pass "gemfall-console.exe is a console program" || fail "gemfall-console.exe is not a console program"
 
-# A command typed in a console, from another folder: cmd runs gemfall.com for `gemfall`.
+# A command typed in a console, from another folder, with the console launcher.
 # Prints the exit code on the last line; the output is in $work/out and $work/err.
 # (A batch file: Wine would escape the quotes of a path given to cmd on its command line.)
 in_cmd() {
-  printf '@"%s\\gemfall" %s\r\n@exit /b %%ERRORLEVEL%%\r\n' "$game" "$*" >"$drive_c/run/command.bat"
+  printf '@"%s\\gemfall-console" %s\r\n@exit /b %%ERRORLEVEL%%\r\n' "$game" "$*" >"$drive_c/run/command.bat"
   (cd "$drive_c/run" && timeout 300 wine cmd /c 'C:\run\command.bat' >"$work/out" 2>"$work/err"); echo $?
 }
 crlf_only() { ! grep -q $'[^\r]$' "$1" && [ -s "$1" ]; }
 
 code=$(in_cmd --help)
-[ "$code" = 0 ] && grep -q "^Usage:" "$work/out" && pass "gemfall --help" || fail "gemfall --help (exit $code)"
+[ "$code" = 0 ] && grep -q "^Usage:" "$work/out" && pass "gemfall-console --help" || fail "gemfall-console --help (exit $code)"
 
 levels=$(ls "$dir/content/levels" | grep -c '^level.*\.json$')
 code=$(in_cmd validate)
@@ -95,6 +95,11 @@ code=$(in_cmd replay --level 3)
 
 code=$(in_cmd simulate --level 3 --runs 20)
 [ "$code" = 0 ] && grep -q "^runs 20, wins" "$work/out" && crlf_only "$work/out" && pass "simulate --level 3 --runs 20: $(head -1 "$work/out" | tr -d '\r')" || fail "simulate (exit $code)"
+
+# The windowed gemfall.exe with its output sent to a file, as a script would.
+printf '@"%s\\gemfall.exe" replay --level 2 >C:\\run\\replay.txt 2>C:\\run\\replay-err.txt\r\n' "$game" >"$drive_c/run/redirect.bat"
+(cd "$drive_c/run" && timeout 300 wine cmd /c 'C:\run\redirect.bat' >/dev/null 2>&1)
+grep -q "^level 2 (seed 1)" "$drive_c/run/replay.txt" 2>/dev/null && pass "gemfall.exe's output sent to a file" || fail "gemfall.exe's output sent to a file is missing"
 
 # The windowed gemfall.exe started from a console: no console is handed to it, so it attaches to its
 # parent's (`start /wait` in a console on a terminal, which `script` gives).

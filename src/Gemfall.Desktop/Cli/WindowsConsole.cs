@@ -6,8 +6,8 @@ namespace Gemfall.Desktop.Cli;
 /// <summary>
 /// The Windows release's gemfall.exe is a windowed program, so starting it from Explorer opens no console
 /// beside the game. Started from a console, it writes to that console instead: it attaches to its parent's
-/// console, for each standard stream that was not redirected. (Its console twin gemfall.com, which a console
-/// runs for a plain `gemfall`, has a console of its own and needs none of this.)
+/// console, for each standard stream that was not redirected. (Its console twin gemfall-console.exe has a
+/// console of its own and needs none of this.)
 /// </summary>
 [SupportedOSPlatform("windows")]
 internal static partial class WindowsConsole
