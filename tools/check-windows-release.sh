@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Runs the Windows release under Wine, as a player unpacks it: the launchers' kinds, the commands
-# (help, validate, replay, simulate, a bad file) and their line endings, the window without any font,
-# with one in the Windows font folder and in the display language of Windows, the save under %APPDATA%,
-# the windowed gemfall.exe writing to the console it is started from, and launch to first frame
-# (median of RUNS, default 5).
+# (help, validate, replay, simulate, a bad file, events beside the running game) and their line
+# endings, the window without any font, with one in the Windows font folder and in the display
+# language of Windows, the save under %APPDATA%, the windowed gemfall.exe writing to the console it
+# is started from, and launch to first frame (median of RUNS, default 5).
 # Screenshots are left in out/wine-check/ to look at. Exits non-zero when a check fails.
 # Needs Wine, Xvfb, unzip and `script` (Debian: apt-get install wine wine64 xvfb bsdutils unzip).
 # Not part of .ci/run: Wine is large. Usage: tools/check-windows-release.sh [ZIP] [RUNS]
@@ -155,6 +155,15 @@ if localedef -i de_DE -f UTF-8 "$work/locale/de_DE.UTF-8" >/dev/null 2>&1; then
 else
   echo "  skip  the display language: no German locale can be made here (Debian: locales)"
 fi
+
+# `gemfall events` beside a running game, which keeps its events file open for writing.
+(cd "$drive_c/run" && timeout 120 wine "$dir/gemfall.exe" --frames 450 --data-dir 'C:\run\playing' >/dev/null 2>&1) & playing=$!
+for _ in $(seq 150); do [ -s "$drive_c/run/playing/events.jsonl" ] && break; sleep 0.2; done
+code=$(in_cmd events --data-dir 'C:\run\playing')
+kill -0 "$playing" 2>/dev/null && running=yes || running=no
+[ "$running" = yes ] && [ "$code" = 0 ] && grep -q "sdk_init" "$work/out" && ! grep -q "cannot be read" "$work/err" \
+  && pass "events beside the running game" || fail "events beside the running game (exit $code, game still running: $running): $(head -1 "$work/err")"
+wait "$playing"
 
 user=$(wine cmd /c 'echo %USERNAME%' 2>/dev/null | tr -d '\r')
 save=$drive_c/users/$user/AppData/Roaming/Gemfall/prefs.json
