@@ -106,7 +106,7 @@ internal sealed class FontSet
         }
         if (missing is { Count: > 0 })
             prepared.warning = $"gemfall: no system font has glyphs for {MissingScripts(missing)} letters, so some texts show boxes; " +
-                               $"install a font that covers them (Debian: fonts-dejavu-core). Using {regularPath}.";
+                               $"install a font that covers them ({(OperatingSystem.IsWindows() ? "such as Arial" : "Debian: fonts-dejavu-core")}). Using {regularPath}.";
         var codepoints = Codepoints();
         var boldFace = boldPath != regularPath ? Task.Run(() => TryLoad("bold", boldPath!, codepoints)) : null;
         var regular = TryLoad("regular", regularPath, codepoints);
