@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs the Windows release under Wine, as a player unpacks it: the launchers' kinds, the commands
+# Runs the Windows release under Wine, as a player unpacks it: the launchers' kinds and icon, the commands
 # (help, validate, replay, simulate, a bad file, events beside the running game) and their line
 # endings, the window without any font, with one in the Windows font folder and in the display
 # language of Windows, the save under %APPDATA%, the windowed gemfall.exe writing to the console it
@@ -68,6 +68,9 @@ subsystem() {
   od -An -tu2 -j$((pe + 92)) -N2 "$1" | tr -d ' '
 }
 [ "$(subsystem "$dir/gemfall.exe")" = 2 ] && pass "gemfall.exe is a windowed program" || fail "gemfall.exe is not a windowed program"
+# The icon is a .ico of PNG pictures, one per size, in the executables' resources.
+pictures=$(LC_ALL=C grep -o -a $'\x89PNG\r' "$dir/gemfall.exe" | wc -l)
+[ "$pictures" -ge 7 ] && pass "the icon is in gemfall.exe ($pictures sizes)" || fail "gemfall.exe has no icon of the game's ($pictures PNG pictures)"
 [ "$(subsystem "$dir/gemfall-console.exe")" = 3 ] && pass "gemfall-console.exe is a console program" || fail "gemfall-console.exe is not a console program"
 
 # A command typed in a console, from another folder, with the console launcher.
