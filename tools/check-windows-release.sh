@@ -3,7 +3,8 @@
 # (help, validate, replay, simulate, a bad file, events beside the running game) and their line
 # endings, the window without any font, with one in the Windows font folder and in the display
 # language of Windows, the save under %APPDATA%, the windowed gemfall.exe writing to the console it
-# is started from, and launch to first frame (median of RUNS, default 5).
+# is started from (and a failure shown in a message box without one), and launch to first frame
+# (median of RUNS, default 5).
 # Screenshots are left in out/wine-check/ to look at. Exits non-zero when a check fails.
 # Needs Wine, Xvfb, unzip and `script` (Debian: apt-get install wine wine64 xvfb bsdutils unzip).
 # Not part of .ci/run: Wine is large. Usage: tools/check-windows-release.sh [ZIP] [RUNS]
@@ -109,6 +110,24 @@ grep -q "^level 2 (seed 1)" "$drive_c/run/replay.txt" 2>/dev/null && pass "gemfa
 printf '@start /wait "" "%s\\gemfall.exe" replay --level 2\r\n' "$game" >"$drive_c/run/start.bat"
 (cd "$drive_c/run" && timeout 300 script -qec "wine cmd /c 'C:\\run\\start.bat'" /dev/null >"$work/out" 2>&1)
 grep -q "level 2 (seed 1)" "$work/out" && pass "gemfall.exe started from a console writes to it" || fail "gemfall.exe started from a console wrote nothing there"
+
+# Started with no console at all, as from Explorer (here `start` from a console that is no terminal), a
+# failure is shown in a message box rather than the game vanishing without a word.
+if command -v xwininfo >/dev/null 2>&1; then
+  printf '@start /wait "" "%s\\gemfall.exe" --data-dir C:\\windows\\win.ini\r\n' "$game" >"$drive_c/run/box.bat"
+  (cd "$drive_c/run" && timeout 120 wine cmd /c 'C:\run\box.bat' >/dev/null 2>&1) & boxed=$!
+  box=no
+  for _ in $(seq 300); do
+    xwininfo -root -tree 2>/dev/null | grep -q '"Gemfall"' && { box=yes; break; }
+    kill -0 "$boxed" 2>/dev/null || break
+    sleep 0.2
+  done
+  [ $box = yes ] && command -v import >/dev/null 2>&1 && sleep 1 && import -window root "$shots/error-box.png" 2>/dev/null
+  wineserver -k; wait "$boxed"; timeout 60 wineserver -w
+  [ $box = yes ] && pass "a failure without a console is shown in a message box (out/wine-check/error-box.png)" || fail "a failure without a console showed no message box"
+else
+  echo "  skip  the message box of a failure: no xwininfo here (Debian: x11-utils)"
+fi
 
 # The window: window NAME FRAMES ARGS... runs it for FRAMES frames, screenshot NAME.png in out/wine-check.
 window() {

@@ -16,20 +16,28 @@ internal static partial class WindowsConsole
     private const uint AttachParentProcess = unchecked((uint)-1);
     private const uint FileTypeUnknown = 0;
     private const uint GenericRead = 0x80000000, GenericWrite = 0x40000000, FileShareReadWrite = 3, OpenExisting = 3;
+    private const uint MbIconError = 0x10;
 
-    /// <summary>Called first thing, before anything touches <see cref="Console"/>, which keeps the handles it first sees.</summary>
-    public static void AttachToParent()
+    /// <summary>
+    /// Called first thing, before anything touches <see cref="Console"/>, which keeps the handles it first
+    /// sees. False when the error stream goes nowhere: started from Explorer or a shortcut, where there is
+    /// no console to write to, and none is wanted.
+    /// </summary>
+    public static bool AttachToParent()
     {
-        if (GetConsoleWindow() != 0) return;
+        if (GetConsoleWindow() != 0) return true;
         var outUsable = Usable(StdOutput);
         var errUsable = Usable(StdError);
         // Both redirected (to a file or a pipe): the output already goes where it was sent.
-        if (outUsable && errUsable) return;
-        // Started from Explorer or a shortcut: there is no console to write to, and none is wanted.
-        if (!AttachConsole(AttachParentProcess)) return;
+        if (outUsable && errUsable) return true;
+        if (!AttachConsole(AttachParentProcess)) return errUsable;
         if (!outUsable) UseConsole(StdOutput);
         if (!errUsable) UseConsole(StdError);
+        return true;
     }
+
+    /// <summary>Shows why the game stopped, where nobody would read the error stream.</summary>
+    public static void ShowError(string text) => MessageBoxW(0, text, "Gemfall", MbIconError);
 
     /// <summary>True when the stream goes somewhere: a file, a pipe or a console.</summary>
     private static bool Usable(int stream)
@@ -62,6 +70,9 @@ internal static partial class WindowsConsole
 
     [LibraryImport("kernel32.dll")]
     private static partial uint GetFileType(nint handle);
+
+    [LibraryImport("user32.dll", StringMarshalling = StringMarshalling.Utf16)]
+    private static partial int MessageBoxW(nint owner, string text, string caption, uint type);
 
     [LibraryImport("kernel32.dll", SetLastError = true, StringMarshalling = StringMarshalling.Utf16)]
     private static partial nint CreateFileW(string name, uint access, uint share, nint security, uint creation, uint flags, nint template);
