@@ -17,6 +17,17 @@ case "$version" in *[!A-Za-z0-9._+-]*) echo "build-release: version '$version' i
 out=out/release
 mkdir -p "$out/icon"
 
+# The subsystem field of a Windows executable's header (2: a windowed program, 3: a console one).
+# Usage: subsystem FILE [VALUE]: prints the field, after setting it when VALUE is given.
+subsystem() {
+  local file=$1 pe
+  pe=$(od -An -tu4 -j60 -N4 "$file" | tr -d ' ')
+  [ "$(od -An -c -j"$pe" -N4 "$file" | tr -d ' ')" = 'PE\0\0' ] && [ "$(od -An -tx2 -j$((pe + 24)) -N2 "$file" | tr -d ' ')" = 020b ] \
+    || { echo "build-release: $file is not a 64-bit Windows executable" >&2; return 1; }
+  [ $# -lt 2 ] || printf "\\x$(printf %02x "$2")\\x00" | dd of="$file" bs=1 seek=$((pe + 92)) conv=notrunc status=none
+  od -An -tu2 -j$((pe + 92)) -N2 "$file" | tr -d ' '
+}
+
 # The icon is drawn by the game's own art code, so the game is built for this machine first.
 dotnet build src/Gemfall.Desktop -c Release -nologo -v quiet
 tool=src/Gemfall.Desktop/bin/Release/net10.0/gemfall
@@ -43,6 +54,14 @@ for rid in "${rids[@]}"; do
       ;;
     win-x64)
       [ -f "$dir/gemfall.exe" ] && [ -f "$dir/raylib.dll" ] && [ -f "$dir/content/settings.json" ] || { echo "build-release: $dir is incomplete" >&2; exit 1; }
+      # Two launchers of the same program: gemfall.exe is a windowed program, so Explorer opens no
+      # console beside the game (it still writes to the console it is started from, but a console
+      # neither waits for a windowed program nor keeps its exit code); gemfall-console.exe is a console
+      # program, whose commands print, wait and give their exit code as on Linux. Its name tells the
+      # two apart in Explorer, which hides extensions and shows both with the game's icon.
+      cp "$dir/gemfall.exe" "$dir/gemfall-console.exe"
+      [ "$(subsystem "$dir/gemfall-console.exe")" = 3 ] && [ "$(subsystem "$dir/gemfall.exe" 2)" = 2 ] \
+        || { echo "build-release: the launchers' subsystems could not be set" >&2; exit 1; }
       archive="$out/gemfall-$version-win-x64.zip"
       rm -f "$out"/gemfall-*-win-x64.zip
       if command -v zip >/dev/null 2>&1; then

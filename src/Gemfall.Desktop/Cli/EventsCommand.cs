@@ -27,6 +27,19 @@ internal sealed class EventsCommand
 
     private sealed record Row(string session, string time, string source, string kind, int? level, string details);
 
+    /// <summary>
+    /// The file's lines, read beside a game that is writing it: Windows refuses a reader that does not
+    /// share writing with the game's open file, and the game may rotate the file meanwhile.
+    /// </summary>
+    internal static List<string> ReadShared(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line) lines.Add(line);
+        return lines;
+    }
+
     internal int Run(string folder, string? kindFilter, int? levelFilter, bool allSessions)
     {
         if (folder.Trim().Length == 0) throw new UsageException("--data-dir needs a folder name");
@@ -42,7 +55,7 @@ internal sealed class EventsCommand
         foreach (var file in files)
         {
             IEnumerable<string> lines;
-            try { lines = File.ReadAllLines(file); }
+            try { lines = ReadShared(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"gemfall: {file} cannot be read ({e.Message.Split('\n')[0].Trim()}); it is skipped");

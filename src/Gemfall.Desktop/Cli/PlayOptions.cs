@@ -34,10 +34,12 @@ internal sealed class PlayOptions
     public bool editor;
     public string server = Editor.EditorManager.DefaultServerAddress;
 
-    /// <summary>The user's data folder: ~/.local/share/Gemfall on Linux.</summary>
+    /// <summary>The user's data folder: ~/.local/share/Gemfall on Linux, %APPDATA%\Gemfall on Windows.</summary>
     public static string DefaultDataDir()
     {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        // The save is the player's progress: on Windows it goes with the roaming profile, not the machine's local data.
+        var folder = OperatingSystem.IsWindows() ? Environment.SpecialFolder.ApplicationData : Environment.SpecialFolder.LocalApplicationData;
+        var baseDir = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(baseDir, "Gemfall");
     }

@@ -49,6 +49,12 @@ internal sealed class StartupTimeline
 
     private static long StatusField(string field)
     {
+        // Windows has no /proc; the process reports its own working set.
+        if (OperatingSystem.IsWindows())
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (field == "VmHWM:" ? self.PeakWorkingSet64 : self.WorkingSet64) / (1024 * 1024);
+        }
         try
         {
             if (!File.Exists("/proc/self/status")) return 0;

@@ -1,6 +1,6 @@
 namespace Gemfall.Desktop.Host;
 
-/// <summary>The user's language from the environment, as the C library reads it for messages.</summary>
+/// <summary>The user's language from the environment, as the C library reads it for messages (on Windows, from the system).</summary>
 internal static class SystemLanguage
 {
     /// <summary>
@@ -17,7 +17,8 @@ internal static class SystemLanguage
         return Code(chosen) ?? "en";
     }
 
-    public static string Detect() => Detect(Environment.GetEnvironmentVariable);
+    public static string Detect() =>
+        OperatingSystem.IsWindows() ? Code(WindowsLanguage.Preferred()) ?? "en" : Detect(Environment.GetEnvironmentVariable);
 
     /// <summary>"de_DE.UTF-8@euro" gives "de-DE"; the C and POSIX locales and text that is no locale give null.</summary>
     public static string? Code(string? locale)

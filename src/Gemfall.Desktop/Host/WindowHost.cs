@@ -85,7 +85,9 @@ internal sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!Raylib.IsWindowReady())
         {
-            error.WriteLine("gemfall: the window could not be opened (no usable display or OpenGL driver); use xvfb-run or `gemfall validate`");
+            error.WriteLine(OperatingSystem.IsWindows()
+                ? "gemfall: the window could not be opened (the game needs OpenGL 3.3); update the graphics card's driver"
+                : "gemfall: the window could not be opened (no usable display or OpenGL driver); use xvfb-run or `gemfall validate`");
             try { gameTask?.Wait(); }
             catch (AggregateException) { }
             events?.Dispose();

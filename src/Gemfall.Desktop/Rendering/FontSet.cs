@@ -29,7 +29,6 @@ internal sealed class FontSet
         "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
         "/Library/Fonts/Arial.ttf",
         "/System/Library/Fonts/Supplemental/Arial.ttf",
-        "C:\\Windows\\Fonts\\arial.ttf",
     };
 
     private static readonly string[] BoldPaths =
@@ -41,7 +40,6 @@ internal sealed class FontSet
         "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
         "/Library/Fonts/Arial Bold.ttf",
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "C:\\Windows\\Fonts\\arialbd.ttf",
     };
 
     /// <summary>One line for the player when the font lacks letters the texts use; null when it has them all.</summary>
@@ -101,10 +99,14 @@ internal sealed class FontSet
         var (boldPath, boldMissing) = boldLookup.GetAwaiter().GetResult();
         // A bold face that lacks letters the regular one has would draw boxes where plain text does not.
         if (boldPath == null || (boldMissing?.Count ?? int.MaxValue) > (missing?.Count ?? int.MaxValue)) boldPath = regularPath;
-        if (regularPath == null) return prepared;
+        if (regularPath == null)
+        {
+            prepared.warning = NoFontWarning();
+            return prepared;
+        }
         if (missing is { Count: > 0 })
             prepared.warning = $"gemfall: no system font has glyphs for {MissingScripts(missing)} letters, so some texts show boxes; " +
-                               $"install a font that covers them (Debian: fonts-dejavu-core). Using {regularPath}.";
+                               $"install a font that covers them ({(OperatingSystem.IsWindows() ? "such as Arial" : "Debian: fonts-dejavu-core")}). Using {regularPath}.";
         var codepoints = Codepoints();
         var boldFace = boldPath != regularPath ? Task.Run(() => TryLoad("bold", boldPath!, codepoints)) : null;
         var regular = TryLoad("regular", regularPath, codepoints);
@@ -129,7 +131,11 @@ internal sealed class FontSet
             set.warning = prepared.warning;
             set.drawable = prepared.drawable ?? new HashSet<int>();
         }
-        else set.UseBuiltInIfNeeded();
+        else
+        {
+            set.UseBuiltInIfNeeded();
+            set.warning = prepared.warning;
+        }
         return set;
     }
 
@@ -257,6 +263,8 @@ internal sealed class FontSet
     // usual place has a font that covers every script.
     private static string? FindFont(string pattern, string[] known, out List<int>? missing)
     {
+        // Paths of other systems mean nothing on Windows (under Wine they would reach the host's files).
+        if (OperatingSystem.IsWindows()) return FindInFolders(WindowsFonts.Folders(), pattern.Contains("bold"), out missing);
         var charset = string.Join(" ", Required.Select(c => c.ToString("x")));
         string? best = null;
         missing = null;
@@ -272,6 +280,21 @@ internal sealed class FontSet
         }
         return best;
     }
+
+    /// <summary>As <see cref="FindFont"/> where fonts are files in folders (Windows): the well-known files, then any other there.</summary>
+    internal static string? FindInFolders(IReadOnlyList<string> folders, bool bold, out List<int>? missing)
+    {
+        string? best = null;
+        missing = null;
+        if (!Pick(WindowsFonts.Known(folders, bold), ref best, ref missing)) Pick(WindowsFonts.Installed(folders, bold), ref best, ref missing);
+        return best;
+    }
+
+    /// <summary>What the player is told when no font was found: texts then use raylib's small built-in one.</summary>
+    internal static string NoFontWarning() =>
+        "gemfall: no font was found " + (OperatingSystem.IsWindows() ? $"in {string.Join(" or ", WindowsFonts.Folders())}" : "on this system") +
+        ", so texts use a small built-in font that lacks Greek, Cyrillic and many accented letters; " +
+        (OperatingSystem.IsWindows() ? "install a font such as Arial" : "install one (Debian: fonts-dejavu-core)") + ".";
 
     /// <summary>True when a candidate covers every script (it is then <paramref name="best"/>); else keeps the one missing fewest.</summary>
     private static bool Pick(IEnumerable<string> candidates, ref string? best, ref List<int>? missing)

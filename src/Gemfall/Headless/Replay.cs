@@ -84,7 +84,8 @@ public static class Replay
             stderr.WriteLine($"replay: the game stopped with an error: {OneLine(e.Message)}");
             return ExitFailure;
         }
-        stdout.Write(output);
+        // The report is built with '\n'; a console on Windows ends lines with "\r\n" like every other command's.
+        stdout.Write(stdout.NewLine == "\n" ? output : output.Replace("\n", stdout.NewLine, StringComparison.Ordinal));
         return ExitOk;
     }
 

@@ -129,6 +129,20 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_report_ends_its_lines_as_the_console_does(bool json)
+    {
+        var file = LevelFile();
+        var unix = Run(file, 5, Swaps, json).output;
+        var windows = new StringWriter { NewLine = "\r\n" };
+        Assert.Equal(0, Replay.Run(file, 5, Swaps, json, windows, new StringWriter()));
+        var text = windows.ToString();
+        Assert.DoesNotMatch("[^\r]\n", text);
+        Assert.Equal(unix, text.Replace("\r\n", "\n"));
+    }
+
     [Fact]
     public void The_text_report_lists_the_swaps_and_draws_the_board()
     {
