@@ -57,7 +57,7 @@ def tune(n, bands, keep_stars):
             seen[m] = simulate(trial)
         return seen[m]['winRate']
 
-    a, b = 10, 46
+    a, b = 10, 50
     while b - a > 1:                 # the win rate grows with the moves
         m = (a + b) // 2
         if rate(m) < mid: a = m
