@@ -3,6 +3,10 @@
 The curve falls from about 95 % after the tutorial to about 50 % at level 65, and each group of five
 levels is a saw-tooth: the level after a hard one gives relief, the fifth level of the group is the
 hard one, some 20 points below the trend.
+
+The tolerance is what the 500-game measurement of docs/difficulty.csv may stray outside a band: 0.06 is
+2.7 standard deviations of a 500-game rate at 50 %. The band test plays fewer games and widens the
+band by three standard deviations of its own count.
 """
 import json, os
 

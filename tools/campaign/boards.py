@@ -1,10 +1,11 @@
-"""Board drawings of the campaign levels past the element introductions, written out in the editor's
-file format (key order, compact lists) so the editor opens and saves them unchanged.
+"""Board drawings of the campaign levels past the element introductions, and of the introductions
+redrawn since, written out in the editor's file format (key order, compact lists) so the editor opens
+and saves them unchanged.
 
 A level is drawn as three 9 by 9 text maps, top row first: the pieces, the covers and the grounds.
 Moves and star thresholds are not drawn: tune.py measures them (see docs/level-design.md).
 
-    python3 tools/campaign/boards.py            # (re)writes content/levels/level029.json onwards
+    python3 tools/campaign/boards.py            # (re)writes level029.json onwards and the redrawn introductions
 """
 import json
 import os
@@ -20,6 +21,7 @@ ITEMS = {
     'r': (12, [], False), 'h': (8, [], False), 't': (17, [], False), 'f': (19, [], False),
     'l': (21, [], False), 'o': (20, [1], False), 'O': (20, [2], False), 'v': (22, [], False),
     'w': (16, [], False), 'k': (15, [], False), 'd': (18, [22], True), 'D': (18, [28], True),
+    'e': (18, [36], True),  # the long fuse of the level that brings in countdown bombs
     'a': (13, [], False), 'A': (13, [], False),  # apples: 'a' is the block's lower-left cell, 'A' the other three
 }
 COVERS = {'.': (0, []), 'j': (1, []), 'c': (2, [1]), 'C': (2, [2]), 'i': (3, [1]), 'I': (3, [2]), 'x': (3, [3]), 'w': (4, [])}
@@ -126,6 +128,6 @@ def write(level, keep_tuning=True):
 
 if __name__ == '__main__':
     sys.path.insert(0, os.path.dirname(__file__))
-    from campaign_levels import LEVELS_29_ON
-    for lv in LEVELS_29_ON():
+    from campaign_levels import LEVELS_29_ON, REDRAWN_INTRODUCTIONS
+    for lv in REDRAWN_INTRODUCTIONS() + LEVELS_29_ON():
         print(write(lv))

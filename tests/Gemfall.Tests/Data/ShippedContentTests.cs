@@ -141,7 +141,7 @@ public class ShippedContentTests
     {
         foreach (var (name, level, _) in levels)
         {
-            // the tuner sets moves between 10 and 46: enough to play the board, never an endless supply
+            // the tuner sets moves between 10 and 50: enough to play the board, never an endless supply
             Assert.InRange(level.moves, 10, 50);
             Assert.True(level.stars[0] > 0 && level.stars[0] < level.stars[1] && level.stars[1] < level.stars[2], name);
             Assert.InRange(level.colorCount, 4, 6);

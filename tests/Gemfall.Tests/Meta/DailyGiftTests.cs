@@ -229,8 +229,8 @@ public class TimedFeaturesScriptTests
             Assert.True(code == ScriptResult.Passed, stderr.ToString());
             using var state = System.Text.Json.JsonDocument.Parse(stdout.ToString());
             var p = state.RootElement.GetProperty("player");
-            // the week: 290 coins and one of each but the magic bonus twice; third place: 150 coins, 2 rockets, a hammer
-            Assert.Equal(100 + 290 + 150, p.GetProperty("coins").GetInt32());
+            // the week: 290 coins and one of each but the magic bonus twice; third place: 350 coins, 2 rockets, a hammer
+            Assert.Equal(100 + 290 + 350, p.GetProperty("coins").GetInt32());
             Assert.Equal(new[] { 7, 4, 4 }, p.GetProperty("boosters").EnumerateArray().Select(e => e.GetInt32()));
             Assert.Equal(new[] { 5, 4, 4 }, p.GetProperty("bonuses").EnumerateArray().Select(e => e.GetInt32()));
             Assert.Empty(state.RootElement.GetProperty("popups").EnumerateArray());

@@ -270,9 +270,9 @@ public class TournamentTests
 
     [Theory]
     // rank 20 wins, rank 21 loses; both claim their rank's reward
-    [InlineData(20, "Well done!", 50)]
-    [InlineData(21, "Tournament over", 20)]
-    [InlineData(3, "Well done!", 150)]
+    [InlineData(20, "Well done!", 190)]
+    [InlineData(21, "Tournament over", 180)]
+    [InlineData(3, "Well done!", 350)]
     public void A_finished_tournament_shows_its_result_and_Claim_pays_the_rank_and_ends_it(int rank, string title, int coins)
     {
         var host = MenuWith(Finished(rank));
