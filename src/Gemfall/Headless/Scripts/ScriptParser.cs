@@ -64,7 +64,7 @@ public static class ScriptParser
 
     private static void ParseStart(ScriptStart start, List<string> args)
     {
-        const string usage = "start takes pairs: seed N, level N, level-file FILE, screen WxH, clock ISO-TIME, lang CODE, save JSON";
+        const string usage = "start takes pairs: seed N, level N, level-file FILE, screen WxH, clock ISO-TIME, lang CODE, save JSON, ads on|off|instant, remote-config JSON";
         if (args.Count == 0 || args.Count % 2 != 0) throw new FormatException(usage);
         for (var i = 0; i < args.Count; i += 2)
         {
@@ -77,6 +77,8 @@ public static class ScriptParser
                 "clock" => start.clock != null,
                 "lang" => start.lang != null,
                 "save" => start.save != null,
+                "ads" => start.ads != null,
+                "remote-config" => start.remoteConfig != null,
                 _ => throw new FormatException($"start does not know \"{args[i]}\"; {usage}"),
             };
             if (taken) throw new FormatException(key is "level" or "level-file" ? "start names the level once, by level or level-file" : $"start gives {key} twice");
@@ -120,6 +122,13 @@ public static class ScriptParser
                 case "save":
                     ScriptStart.ReadSave(value);
                     start.save = value;
+                    break;
+                case "ads":
+                    start.ads = value.ToLowerInvariant() is "on" or "off" or "instant" ? value.ToLowerInvariant()
+                        : throw new FormatException($"start's ads are on, off or instant, not \"{value}\"");
+                    break;
+                case "remote-config":
+                    start.remoteConfig = value;
                     break;
             }
         }

@@ -51,10 +51,12 @@ public sealed class ScriptRecorder : IDisposable
         if (start.screen is { } s) first.Add(string.Create(Inv, $"screen {s.width}x{s.height}"));
         if (start.clock is { } c) first.Add("clock " + c.ToString("yyyy-MM-dd'T'HH:mm:sszzz", Inv));
         if (start.lang is { } lang) first.Add("lang " + lang);
+        if (start.ads is { } ads) first.Add("ads " + ads);
         if (first.Count > 0) Write("start " + string.Join(" ", first));
         if (start.level is { } level) Write("start level " + level.ToString(Inv));
         if (start.levelFile is { } file) Write("start level-file " + Quote(file));
         if (start.save is { } save) Write("start save " + Quote(save));
+        if (start.remoteConfig is { } config) Write("start remote-config " + Quote(OneLine(config)));
     }
 
     /// <summary>
@@ -172,6 +174,9 @@ public sealed class ScriptRecorder : IDisposable
         writer.WriteLine(line);
         writer.Flush();
     }
+
+    // JSON keeps its meaning with its line breaks as spaces; a script line cannot hold them.
+    private static string OneLine(string text) => text.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
 
     private static string Quote(string text) => "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 }

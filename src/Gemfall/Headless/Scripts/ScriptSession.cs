@@ -17,9 +17,11 @@ public static class ScriptSession
     /// is printed as one JSON line, also after a failure, so a bug report carries what the game showed.
     /// <paramref name="contentRoot"/> points this game at other content than the shipped folder.
     /// The script's `start` lines say how the game starts; a seed or data folder given here wins over theirs.
+    /// <paramref name="native"/> may install another stand-in for the native library than the scripted one,
+    /// as the start lines ask; what it returns is disposed when the run ends.
     /// </summary>
     public static int RunHeadless(string file, string? dataDir, int? seed, bool json, TextWriter stdout, TextWriter stderr,
-        string? contentRoot = null)
+        string? contentRoot = null, Func<ScriptStart, IDisposable?>? native = null)
     {
         Script script;
         IPreferenceStore store;
@@ -37,6 +39,7 @@ public static class ScriptSession
         }
 
         ScriptResult result;
+        IDisposable? nativeLibrary = null;
         try
         {
             var start = script.start;
@@ -47,6 +50,7 @@ public static class ScriptSession
                 Content.Root = contentRoot;
                 StaticData.gameSettings = GameSettings.Load(contentRoot);
             }
+            nativeLibrary = native?.Invoke(start);
             Begin(start);
             result = new ScriptRunner(script, host).Run();
         }
@@ -60,6 +64,10 @@ public static class ScriptSession
             // The game failed before the first line: the start is at fault, not a line of the script.
             stderr.WriteLine($"{file}: the game stopped with an error before the script began: {e.Message.Split('\n')[0]}");
             return ScriptResult.Failed;
+        }
+        finally
+        {
+            nativeLibrary?.Dispose();
         }
         Report(result, script, json, stdout, stderr);
         return result.exitCode;

@@ -20,8 +20,14 @@ public sealed class ScriptStart
     public string? lang;
     /// <summary>The save the game starts from, as the save file's JSON ({"ints":{...},"texts":{...}}).</summary>
     public string? save;
-
-    public bool IsEmpty => seed == null && level == null && levelFile == null && screen == null && clock == null && lang == null && save == null;
+    /// <summary>
+    /// The desktop's stand-in for the native library, with advertisements "on", "off" or "instant": a
+    /// session recorded in the window replays with the same consent request, ads and dialogs. Only a host
+    /// that has that stand-in honours it; null keeps the runner's own.
+    /// </summary>
+    public string? ads;
+    /// <summary>The remote configuration that stand-in delivers (JSON), when the session had one.</summary>
+    public string? remoteConfig;
 
     /// <summary>The embedded save as a store in memory; a save that is not one is a <see cref="FormatException"/>.</summary>
     public MemoryPreferenceStore SaveStore() => ReadSave(save ?? "{}");
