@@ -80,8 +80,9 @@ public sealed class ScriptRecorderTests
     public void A_recording_cut_off_mid_session_still_replays_every_input_it_holds()
     {
         // What is on disk after a crash: the lines flushed so far, without the closing expectations.
-        var text = new StringWriter();
-        var recorder = new ScriptRecorder(text, FrameTime);
+        var dir = Directory.CreateTempSubdirectory("gemfall-rec-").FullName;
+        var file = Path.Combine(dir, "cut.script");
+        using var recorder = new ScriptRecorder(new StreamWriter(file), FrameTime);
         var host = new HeadlessHost(3);
         recorder.Start(new ScriptStart { seed = 3, level = 12, screen = (540, 960) });
         ScriptSession.Begin(new ScriptStart { level = 12 });
@@ -94,8 +95,14 @@ public sealed class ScriptRecorderTests
             bot.Frame();
             input.Frame(bot.down, bot.position, [], 0);
             ((IScriptDriver)host).Frame(input.down, input.pointer);
-            if (f == 450) flushed = text.ToString();
+            if (f == 450)
+            {
+                using var read = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                flushed = read.ReadToEnd();
+            }
         }
+        recorder.Dispose();
+        Directory.Delete(dir, recursive: true);
         Assert.Contains("\nrelease", flushed);
         var replay = Replay(flushed);
         Assert.Equal(ScriptResult.Passed, replay.exitCode);
