@@ -27,7 +27,7 @@ internal static class Keyboard
     /// The frame's editing keys and wheel turn, left for the caller to feed; typed text and the modifiers
     /// go to the game at once. The list is reused by the next call.
     /// </summary>
-    public static IReadOnlyList<EditKey> Read(out float wheel)
+    public static List<EditKey> Read(out float wheel)
     {
         frameKeys.Clear();
         // Presses come from raylib's queue of the frame's key-down events. Comparing the key's state at
