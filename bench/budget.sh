@@ -5,8 +5,9 @@
 #   2. the same runs: 0 bytes allocated in every frame that loads no scene;
 #   3. headless play at least 1,000 times real time on one core (bench/Gemfall.Bench's whole turns);
 #   4. launch to the first frame of the Menu under 1 s (a save past the first level, so the Menu opens).
-# Each figure is the median of RUNS runs (default 5). The machine's load is printed with the table: on a
-# busy machine the times mean little. Usage: bench/budget.sh [RUNS] [FRAMES]
+# Each figure is the median of RUNS runs (default 5); RELEASE_DIR (default out/release/linux-x64/gemfall)
+# adds the self-contained release's launch when it exists. The machine's load is printed with the table: on a
+# busy machine the times mean little. Exits 1 when a figure misses. Usage: bench/budget.sh [RUNS] [FRAMES]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-5}
@@ -66,26 +67,44 @@ cat >"$work/menu/prefs.json" <<JSON
 {"ints":{"gdprconsent":1},"texts":{"playerdata":"{\"level\":30,\"coins\":150}","dailygift":"{\"lastDay\":\"$today\",\"currentId\":1}","tuto_abtest":"0/0/0/0/0"}}
 JSON
 cp "$work/menu/prefs.json" "$work/menu.json"
-: >"$work/launch"
-"$game" --frames 5 --stats --data-dir "$work/menu" >/dev/null 2>&1 || true
-for i in $(seq "$runs"); do
-  cp "$work/menu.json" "$work/menu/prefs.json"
-  start=$(date +%s%N); first=""
-  while IFS= read -r line; do
-    case "$line" in "first frame"*) first=$(date +%s%N) ;; esac
-  done < <("$game" --frames 5 --stats --data-dir "$work/menu" 2>/dev/null)
-  [ -n "$first" ] && echo $(( (first - start) / 1000000 )) >>"$work/launch"
-done
-launch=$(median <"$work/launch")
+# Prints the median of RUNS launches of the game named by the arguments.
+launch_median() {
+  : >"$work/launch"
+  "$@" --frames 5 --stats --data-dir "$work/menu" >/dev/null 2>&1 || true
+  for i in $(seq "$runs"); do
+    cp "$work/menu.json" "$work/menu/prefs.json"
+    start=$(date +%s%N); first=""
+    while IFS= read -r line; do
+      case "$line" in "first frame"*) first=$(date +%s%N) ;; esac
+    done < <("$@" --frames 5 --stats --data-dir "$work/menu" 2>/dev/null)
+    [ -n "$first" ] && echo $(( (first - start) / 1000000 )) >>"$work/launch"
+  done
+  median <"$work/launch"
+}
+launch=$(launch_median "$game")
+# The self-contained release (tools/build-release.sh), when one was built.
+release=${RELEASE_DIR:-out/release/linux-x64/gemfall}
+release_launch=""
+[ -x "$release/gemfall" ] && release_launch=$(launch_median "$release/gemfall")
 
+missed=0
+# One line of the table: figure, measured value (with its unit), the value alone, comparison, budget, unit.
+line() {
+  local v
+  v=$(verdict "$3" "$4" "$5")
+  [ "$v" = PASS ] || missed=1
+  row "$1" "$2" "$4 $5$6" "$v"
+}
 echo
 echo "Performance budget, medians of $runs runs; load average: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
 row "figure" "measured" "budget" "result"
 for level in mega-mega rocket-bomb; do
-  row "busiest turn ($level): update+draw p99" "${p99[$level]} ms" "< $budget_ms ms" "$(verdict "${p99[$level]}" "<" "$budget_ms")"
+  line "busiest turn ($level): update+draw p99" "${p99[$level]} ms" "${p99[$level]}" "<" "$budget_ms" " ms"
 done
 for level in mega-mega rocket-bomb; do
-  row "bytes in a frame with no scene load ($level)" "at most ${most[$level]:-?}" "0" "$(verdict "${most[$level]:-?}" "<=" 0)"
+  line "bytes in a frame with no scene load ($level)" "at most ${most[$level]:-?}" "${most[$level]:-?}" "<=" 0 " bytes"
 done
-row "headless play, one core" "${rate}x real time" ">= ${rate_floor}x" "$(verdict "$rate" ">=" "$rate_floor")"
-row "launch to the Menu's first frame" "$launch ms" "< $launch_ms ms" "$(verdict "$launch" "<" "$launch_ms")"
+line "headless play, one core" "${rate}x real time" "$rate" ">=" "$rate_floor" "x"
+line "launch to the Menu's first frame (Release build)" "$launch ms" "$launch" "<" "$launch_ms" " ms"
+[ -n "$release_launch" ] && line "launch to the Menu's first frame (release)" "$release_launch ms" "$release_launch" "<" "$launch_ms" " ms"
+exit $missed
