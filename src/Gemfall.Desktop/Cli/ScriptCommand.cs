@@ -10,8 +10,8 @@ namespace Gemfall.Desktop.Cli;
 internal sealed class ScriptCommand
 {
     private readonly Argument<string> file = new("file") { Description = "The script to run (see docs/scripts.md)." };
-    private readonly Option<string?> dataDir = new("--data-dir") { Description = "Start from the save in this folder (it is read, never written)." };
-    private readonly Option<int?> seed = PlayCommandOptions.Whole("--seed", "Seed of the random source (default 1).", int.MinValue, int.MaxValue);
+    private readonly Option<string?> dataDir = new("--data-dir") { Description = "Start from the save in this folder (it is read, never written) instead of the script's start line or a fresh save." };
+    private readonly Option<int?> seed = PlayCommandOptions.Whole("--seed", "Seed of the random source (default: the script's start line, else 1).", int.MinValue, int.MaxValue);
     private readonly Option<bool> json = new("--json") { Description = "Print the final state as one JSON object." };
 
     public TextWriter output = Console.Out, error = Console.Error;
