@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Gemfall.Data;
 using Gemfall.Desktop.Host;
 using Gemfall.Headless.Scripts;
@@ -48,7 +49,58 @@ internal static class PlayCommand
             error.WriteLine(DisplayCheck.NoDisplayMessage);
             return GemfallCli.ExitUsage;
         }
-        return new WindowHost(o, store, output, error).Run();
+        using var recorder = o.record != null ? OpenRecording(o, store.warning == null ? SaveText(o.dataDir) : null) : null;
+        return new WindowHost(o, store, output, error, recorder: recorder).Run();
+    }
+
+    /// <summary>The save file as one line of JSON, as the recording carries it; null when there is none to carry.</summary>
+    private static string? SaveText(string dataDir)
+    {
+        var file = Path.Combine(dataDir, "prefs.json");
+        try
+        {
+            if (!File.Exists(file)) return null;
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            return JsonSerializer.Serialize(doc.RootElement);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // The game itself starts afresh from a save it cannot read: so does the replay.
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Fixes what the session must share with its replay (seed, clock, language, screen) and writes the
+    /// recording's head, before the window opens, so the file exists from the first frame.
+    /// </summary>
+    private static SessionRecorder OpenRecording(PlayOptions o, string? save)
+    {
+        o.seed ??= Random.Shared.Next();
+        var now = DateTimeOffset.Now;
+        o.clockStart ??= new DateTimeOffset(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, now.Offset);
+        o.lang ??= SystemLanguage.Detect();
+        var box = Letterbox.Fit(Math.Min(o.width / (float)o.height, WindowHost.MaxAspect), o.width, o.height);
+        var start = new ScriptStart
+        {
+            seed = o.seed,
+            screen = (box.width, box.height),
+            clock = o.clockStart,
+            lang = o.lang,
+            level = o.level,
+            levelFile = o.levelFile != null ? Path.GetFullPath(o.levelFile) : null,
+            save = save,
+            ads = PlayCommandOptions.AdsName(o.ads),
+            remoteConfig = Native.RemoteConfigFile.Read(o.remoteConfig ?? Path.Combine(o.dataDir, Native.RemoteConfigFile.FileName), o.remoteConfig != null, _ => { }),
+        };
+        var notes = new List<string>
+        {
+            $"Recorded in the window with gemfall --record on {now:yyyy-MM-dd HH:mm:ss zzz}.",
+            "Replay: gemfall script FILE (headless) or gemfall --script FILE (in the window).",
+            "The start lines carry the seed, the screen, the clock, the language, the level, the save it began from",
+            "and the window's stand-ins for the phone (consent, ads, remote configuration), so both replay the same session.",
+        };
+        return SessionRecorder.Open(o.record!, start, notes);
     }
 
     /// <summary>
@@ -59,21 +111,55 @@ internal static class PlayCommand
     {
         Script script;
         IPreferenceStore store;
+        string? save = null;
+        string? remoteConfig = null;
         try
         {
             script = ScriptParser.ReadFile(o.script!);
-            store = Directory.Exists(o.dataDir) ? ScriptSession.ReadSave(o.dataDir) : new MemoryPreferenceStore();
+            // The script's start lines fill in what the command line leaves open.
+            var start = script.start;
+            o.seed ??= start.seed;
+            if (o.level == null && o.levelFile == null) (o.level, o.levelFile) = (start.level, start.levelFile);
+            if (start.screen is { } size && !o.sizeGiven) (o.width, o.height) = size;
+            o.clockStart ??= start.clock;
+            o.lang ??= start.lang;
+            if (start.ads != null && !o.adsGiven) o.ads = PlayCommandOptions.Ads(start.ads);
+            if (start.remoteConfig != null && o.remoteConfig == null)
+            {
+                remoteConfig = Path.Combine(Directory.CreateTempSubdirectory("gemfall-script-").FullName, Native.RemoteConfigFile.FileName);
+                File.WriteAllText(remoteConfig, start.remoteConfig);
+                o.remoteConfig = remoteConfig;
+            }
+            if (start.levelFile != null && o.levelFile == start.levelFile) LevelFile.Read(o.levelFile);
+            if (!o.dataDirGiven && start.save != null)
+            {
+                store = start.SaveStore();
+                save = start.save;
+            }
+            else
+            {
+                store = Directory.Exists(o.dataDir) ? ScriptSession.ReadSave(o.dataDir) : new MemoryPreferenceStore();
+                if (o.record != null && Directory.Exists(o.dataDir)) save = SaveText(o.dataDir);
+            }
         }
         catch (Exception e) when (e is ScriptFormatException or IOException)
         {
             error.WriteLine(e.Message);
             return GemfallCli.ExitUsage;
         }
-        if (!DisplayCheck.HasDisplay())
+        try
         {
-            error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return GemfallCli.ExitUsage;
+            if (!DisplayCheck.HasDisplay())
+            {
+                error.WriteLine(DisplayCheck.NoDisplayMessage);
+                return GemfallCli.ExitUsage;
+            }
+            using var recorder = o.record != null ? OpenRecording(o, save) : null;
+            return new WindowHost(o, store, output, error, script, recorder).Run();
         }
-        return new WindowHost(o, store, output, error, script).Run();
+        finally
+        {
+            if (remoteConfig != null) Directory.Delete(Path.GetDirectoryName(remoteConfig)!, recursive: true);
+        }
     }
 }

@@ -22,12 +22,14 @@ internal sealed class PlayCommandOptions
     private readonly Option<bool> artSheet = new("--art-sheet") { Description = "Show every picture of the game in a labelled grid instead of playing." };
     private readonly Option<string?> artFilter = new("--art-filter") { Description = "With --art-sheet: show only pictures whose id contains this text." };
     private readonly Option<bool> stats = new("--stats") { Description = "Print start-up and frame timings." };
+    private readonly Option<bool> frameStats = new("--frame-stats") { Description = "Print the median and 99th percentile of update time, draw time and bytes allocated per frame at exit." };
+    private readonly Option<string?> record = new("--record") { Description = "Write the session (every tap, drag, key and wheel turn, with its frame) as a play script to this file, to replay with `gemfall script FILE`." };
     private readonly Option<bool> verbose = new("--verbose") { Description = "Print the game's log and the graphics library's messages." };
     private readonly Option<string?> script = new("--script") { Description = "Play this script in the window, drawing every frame (see docs/scripts.md; `gemfall script` runs one headless)." };
 
     public void AddTo(Command command)
     {
-        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig, lang, autoplay, script })
+        foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig, lang, autoplay, script, record, frameStats })
             command.Add(o);
     }
 
@@ -43,20 +45,17 @@ internal sealed class PlayCommandOptions
             artSheet = r.GetValue(artSheet),
             artFilter = r.GetValue(artFilter),
             stats = r.GetValue(stats),
+            frameStats = r.GetValue(frameStats),
             verbose = r.GetValue(verbose),
         };
         if (r.GetValue(dataDir) is { } dir)
         {
             if (dir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder name");
             o.dataDir = dir;
+            o.dataDirGiven = true;
         }
-        o.ads = r.GetValue(ads) switch
-        {
-            null or "on" => Native.AdsMode.On,
-            "off" => Native.AdsMode.Off,
-            "instant" => Native.AdsMode.Instant,
-            var v => throw new UsageException($"--ads expects on, off or instant, not '{v}'"),
-        };
+        o.ads = Ads(r.GetValue(ads));
+        o.adsGiven = r.GetValue(ads) != null;
         o.remoteConfig = r.GetValue(remoteConfig);
         if (r.GetValue(lang) is { } code)
         {
@@ -80,8 +79,27 @@ internal sealed class PlayCommandOptions
         if (o.script is { Length: 0 }) throw new UsageException("--script needs a file name");
         if (o.script != null && (o.screenshot != null || o.frames != null || o.autoplay || o.artSheet))
             throw new UsageException("--script cannot be used with --screenshot, --frames, --autoplay or --art-sheet; the script's own commands do those");
+        o.record = r.GetValue(record);
+        if (o.record is { } rec)
+        {
+            if (rec.Trim().Length == 0) throw new UsageException("--record needs a file name");
+            if (o.artSheet) throw new UsageException("--record cannot be used with --art-sheet: there is no game to record");
+            if (o.script != null && Path.GetFullPath(o.script) == Path.GetFullPath(rec))
+                throw new UsageException("--record would write over the script being played; name another file");
+        }
         return o;
     }
+
+    /// <summary>An advertisements mode by its name, as --ads and a script's start line give it.</summary>
+    internal static Native.AdsMode Ads(string? name) => name switch
+    {
+        null or "on" => Native.AdsMode.On,
+        "off" => Native.AdsMode.Off,
+        "instant" => Native.AdsMode.Instant,
+        var v => throw new UsageException($"--ads expects on, off or instant, not '{v}'"),
+    };
+
+    internal static string AdsName(Native.AdsMode mode) => mode.ToString().ToLowerInvariant();
 
     private static (int, int) Size(string text)
     {

@@ -10,6 +10,8 @@ internal sealed class PlayOptions
     public string? levelFile;
     public int? seed;
     public string dataDir = DefaultDataDir();
+    /// <summary>--data-dir was given: it wins over a save a script carries.</summary>
+    public bool dataDirGiven;
     public string? screenshot;
     /// <summary>Frames to run before the screenshot or exit; null runs until the window is closed.</summary>
     public int? frames;
@@ -22,8 +24,18 @@ internal sealed class PlayOptions
     public bool artSheet;
     public string? artFilter;
     public bool stats;
+    /// <summary>Print the medians and 99th percentiles of update, draw and allocations per frame at exit.</summary>
+    public bool frameStats;
+    /// <summary>Write the session as a play script to this file.</summary>
+    public string? record;
+    /// <summary>
+    /// The wall clock at the game's start, running on with game time rather than the system's, so a
+    /// recorded or replayed session sees the same hours; null uses the system clock.
+    /// </summary>
+    public DateTimeOffset? clockStart;
     public bool verbose;
     public Native.AdsMode ads = Native.AdsMode.On;
+    public bool adsGiven;
     public string? remoteConfig;
     /// <summary>The language to show instead of the system's (a code such as "de" or "pt-BR").</summary>
     public string? lang;

@@ -12,13 +12,15 @@ internal sealed class FrameTimings
     private readonly double[] update = new double[Limit], draw = new double[Limit], both = new double[Limit], frame = new double[Limit];
     private readonly long[] bytes = new long[Limit];
     private readonly int[] clipChanges = new int[Limit];
+    private readonly bool[] sceneLoad = new bool[Limit];
     private int count;
 
     public int Count => count;
 
-    /// <summary>One frame: its update and drawing, the time since the previous frame started, its allocations.</summary>
-    public void Add(long updateTicks, long drawTicks, long frameTicks, long allocated, int bandDrawCount)
+    /// <summary>One frame: its update and drawing, the time since the previous frame started, its allocations, whether it loaded a scene.</summary>
+    public void Add(long updateTicks, long drawTicks, long frameTicks, long allocated, int bandDrawCount, bool loadedScene = false)
     {
+        sceneLoad[count] = loadedScene;
         if (count >= Limit) return;
         update[count] = updateTicks * 1000.0 / Stopwatch.Frequency;
         draw[count] = drawTicks * 1000.0 / Stopwatch.Frequency;
@@ -29,12 +31,42 @@ internal sealed class FrameTimings
         count++;
     }
 
-    public static double Percentile(double[] values, int n, double p)
+    /// <summary>The nearest-rank percentile p (0..1) of the first n values.</summary>
+    public static T Percentile<T>(T[] values, int n, double p) where T : struct, IComparable<T>
     {
-        if (n == 0) return 0;
+        if (n == 0) return default;
         var sorted = values.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         return sorted[Math.Clamp((int)Math.Ceiling(p * n) - 1, 0, n - 1)];
+    }
+
+    /// <summary>
+    /// What --frame-stats prints: median and 99th percentile of update, draw, both, and the bytes allocated
+    /// per frame, the last also over the frames that loaded no scene (a scene's build allocates by nature).
+    /// </summary>
+    public string FrameStats()
+    {
+        var steady = new long[count];
+        var n = 0;
+        var allocating = 0;
+        var most = 0L;
+        for (var i = 0; i < count; i++)
+        {
+            if (sceneLoad[i]) continue;
+            steady[n++] = bytes[i];
+            if (bytes[i] > 0) allocating++;
+            most = Math.Max(most, bytes[i]);
+        }
+        var nl = Environment.NewLine;
+        string Line(string what, double[] v) =>
+            $"  {what,-12} median {Percentile(v, count, 0.5):F3} ms, 99th percentile {Percentile(v, count, 0.99):F3} ms";
+        return $"frame stats over {count} frames:" + nl +
+               Line("update", update) + nl +
+               Line("draw", draw) + nl +
+               Line("update+draw", both) + nl +
+               $"  {"allocated",-12} median {Percentile(bytes, count, 0.5)} bytes, 99th percentile {Percentile(bytes, count, 0.99)} bytes per frame" + nl +
+               $"  {"steady",-12} {n} frames without a scene load: median {Percentile(steady, n, 0.5)} bytes, 99th percentile {Percentile(steady, n, 0.99)} bytes, " +
+               $"at most {most} bytes, {allocating} frames allocated";
     }
 
     /// <summary>Medians and the 99th percentile against the frame the rate asks for, the late frames, allocations and the slowest frames.</summary>

@@ -16,21 +16,35 @@ internal static class Keyboard
 
     public static void Feed()
     {
+        var keys = Read(out var wheel);
+        foreach (var k in keys) KeyInput.FeedKey(k);
+        if (wheel != 0) TouchInput.FeedWheel(wheel);
+    }
+
+    private static readonly List<EditKey> frameKeys = new();
+
+    /// <summary>
+    /// The frame's editing keys and wheel turn, left for the caller to feed; typed text and the modifiers
+    /// go to the game at once. The list is reused by the next call.
+    /// </summary>
+    public static List<EditKey> Read(out float wheel)
+    {
+        frameKeys.Clear();
         // Presses come from raylib's queue of the frame's key-down events. Comparing the key's state at
         // two polls (IsKeyPressed) misses a key pressed and released between them: a quick tap.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var edit = EditKeyOf((KeyboardKey)k);
-            if (edit != EditKey.None) KeyInput.FeedKey(edit);
+            if (edit != EditKey.None) frameKeys.Add(edit);
         }
         foreach (var (key, edit) in Keys)
-            if (Raylib.IsKeyPressedRepeat(key)) KeyInput.FeedKey(edit);
+            if (Raylib.IsKeyPressedRepeat(key)) frameKeys.Add(edit);
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch < 0x10000) KeyInput.FeedText(((char)ch).ToString());
         KeyInput.FeedModifiers(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
             Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) TouchInput.FeedWheel(wheel);
+        wheel = Raylib.GetMouseWheelMove();
+        return frameKeys;
     }
 
     internal static EditKey EditKeyOf(KeyboardKey key)

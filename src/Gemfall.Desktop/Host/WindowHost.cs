@@ -35,14 +35,16 @@ internal sealed class WindowHost
     private readonly StartupTimeline timeline;
     private readonly float aspect;
     private readonly Script? script;
+    private readonly SessionRecorder? recorder;
     private Native.EventsLog? events;
     public const float MaxAspect = 0.75f;
 
-    /// <summary>With a script, the window plays it instead of taking the mouse and keyboard.</summary>
-    public WindowHost(PlayOptions options, IPreferenceStore store, TextWriter output, TextWriter error, Script? script = null)
+    /// <summary>With a script, the window plays it instead of taking the mouse and keyboard; with a recorder, the session is written down.</summary>
+    public WindowHost(PlayOptions options, IPreferenceStore store, TextWriter output, TextWriter error, Script? script = null, SessionRecorder? recorder = null)
     {
         this.options = options;
         this.script = script;
+        this.recorder = recorder;
         this.store = store;
         this.output = output;
         this.error = error;
@@ -152,7 +154,8 @@ internal sealed class WindowHost
         Platform.systemLanguage = options.lang ?? SystemLanguage.Detect();
         Platform.openUrl = url => UrlOpener.Open(url, m => error.WriteLine(m));
         // The daily gift and tournaments count the player's own days and hours.
-        Clock.system = () => DateTimeOffset.Now;
+        // A recorded or replayed session counts from its recorded start with game time, as its replay does.
+        Clock.system = options.clockStart is { } start ? () => start.AddSeconds(GameTime.time) : () => DateTimeOffset.Now;
         Platform.quit = () => Platform.quitRequested = true;
         // Warnings (a save that cannot be written, a record kept aside) reach the player without --verbose.
         GameLog.sink = options.verbose ? m => error.WriteLine(m) : m => { if (GameLog.IsWarning(m)) error.WriteLine(m); };
@@ -286,11 +289,12 @@ internal sealed class WindowHost
         var renderer = new NodeRenderer(atlas, fonts);
         if (script != null)
         {
-            var result = new ScriptRunner(script, new WindowScriptDriver(GameContext.Current, renderer, aspect, BarColour, TrySaveScreenshot)).Run();
+            var result = new ScriptRunner(script, new WindowScriptDriver(GameContext.Current, renderer, aspect, BarColour, TrySaveScreenshot, recorder)).Run();
+            recorder?.Finish();
             ScriptSession.Report(result, script, json: false, output, error);
             return result.exitCode;
         }
-        var timings = options.stats ? new FrameTimings() : null;
+        var timings = options.stats || options.frameStats ? new FrameTimings() : null;
         var bot = options.autoplay ? new Headless.AutoPlayer() : null;
         var paced = options.screenshot == null;
         var fps = 0;
@@ -308,15 +312,23 @@ internal sealed class WindowHost
             }
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
             var frameStartTicks = Stopwatch.GetTimestamp();
+            var loadsBefore = SceneManager.loadCount;
             box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Engine.SetScreenSize(box.Size);
+            bool down;
+            Vector2 at;
             if (bot != null)
             {
                 bot.Frame();
-                TouchInput.Feed(bot.down, bot.position);
+                (down, at) = (bot.down, bot.position);
             }
-            else TouchInput.Feed(Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
-            Keyboard.Feed();
+            else (down, at) = (Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
+            if (recorder != null) recorder.LiveFrame(down, at);
+            else
+            {
+                TouchInput.Feed(down, at);
+                Keyboard.Feed();
+            }
             audio.Poll();
             var updateStart = Stopwatch.GetTimestamp();
             Engine.Tick(FrameTime);
@@ -333,7 +345,7 @@ internal sealed class WindowHost
             var drawEnd = Stopwatch.GetTimestamp();
             if (frame == 0) timeline.Mark("first draw");
             var frameEnd = GC.GetAllocatedBytesForCurrentThread();
-            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameStartTicks - lastFrameStart, frameEnd - frameStart, renderer.clipChanges);
+            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameStartTicks - lastFrameStart, frameEnd - frameStart, renderer.clipChanges, SceneManager.loadCount != loadsBefore);
             frame++;
             // the first frames meet every text and picture for the first time
             if (frame > WarmUpFrames)
@@ -365,6 +377,7 @@ internal sealed class WindowHost
             }
             if (last) break;
         }
+        recorder?.Finish();
         if (options.stats) output.WriteLine(audio.Summary());
         if (options.stats)
             output.WriteLine(renderer.missingGlyphs.Count == 0
@@ -378,7 +391,8 @@ internal sealed class WindowHost
             var n = frame - WarmUpFrames;
             output.WriteLine($"allocated per frame: {drawBytes / n} bytes drawing, {frameBytes / n} bytes in all");
         }
-        if (timings is { Count: > 0 }) output.WriteLine(timings.Report(1000.0 / Math.Max(1, GameTime.targetFrameRate)));
+        if (timings is { Count: > 0 } && options.stats) output.WriteLine(timings.Report(1000.0 / Math.Max(1, GameTime.targetFrameRate)));
+        if (timings != null && options.frameStats) output.WriteLine(timings.FrameStats());
         if (options.stats)
         {
             using var self = Process.GetCurrentProcess();

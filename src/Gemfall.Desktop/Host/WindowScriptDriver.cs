@@ -16,10 +16,13 @@ internal sealed class WindowScriptDriver : IScriptDriver
     private readonly float aspect;
     private readonly Color bars;
     private readonly Func<string, bool> save;
+    private readonly SessionRecorder? recorder;
     private int fps;
 
-    public WindowScriptDriver(GameContext context, NodeRenderer renderer, float aspect, Color bars, Func<string, bool> save)
+    /// <summary>With a recorder, the frames the script feeds are written down as they go.</summary>
+    public WindowScriptDriver(GameContext context, NodeRenderer renderer, float aspect, Color bars, Func<string, bool> save, SessionRecorder? recorder = null)
     {
+        this.recorder = recorder;
         this.context = context;
         this.renderer = renderer;
         this.aspect = aspect;
@@ -42,9 +45,22 @@ internal sealed class WindowScriptDriver : IScriptDriver
         var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.SetScreenSize(box.Size);
         TouchInput.Feed(down, pointer);
+        recorder?.ScriptFrame(down, pointer);
         Engine.Tick(frameTime);
         Draw(box, null);
         return true;
+    }
+
+    public void Key(EditKey key)
+    {
+        KeyInput.FeedKey(key);
+        recorder?.ScriptKey(key);
+    }
+
+    public void Wheel(float notches)
+    {
+        TouchInput.FeedWheel(notches);
+        recorder?.ScriptWheel(notches);
     }
 
     public string? Screenshot(string path) =>

@@ -81,6 +81,10 @@ public sealed class ScriptTests : IDisposable
         { "expect text \"Resume", "not closed" },
         { "expect scene Nowhere", "there is no scene named \"Nowhere\"" },
         { "dump {dir}/missing/state.json", "the folder" },
+        { "press 0.5", "press needs X Y, fractions of the screen" },
+        { "move 0.5 -0.1", "move's Y is a fraction of the screen from 0 to 1, not -0.1" },
+        { "release 0.5", "release takes no argument, or X Y" },
+        { "start seed 3", "start lines must come before every other command" },
     };
 
     [Theory]

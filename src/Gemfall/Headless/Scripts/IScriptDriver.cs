@@ -1,10 +1,11 @@
 using System.Numerics;
+using Gemfall.Runtime;
 
 namespace Gemfall.Headless.Scripts;
 
 /// <summary>
-/// A host a script plays through: it feeds the pointer and runs frames of a fixed length. The runner
-/// feeds keys and the wheel itself, through the same input the host's keyboard and mouse use.
+/// A host a script plays through: it feeds the pointer and runs frames of a fixed length. Keys and the
+/// wheel go in through the same input the host's keyboard and mouse use, before the frame that sees them.
 /// </summary>
 public interface IScriptDriver
 {
@@ -22,4 +23,10 @@ public interface IScriptDriver
 
     /// <summary>Saves the screen as a PNG file without running a frame; null when done, else why not.</summary>
     string? Screenshot(string path);
+
+    /// <summary>Presses a key for the next frame.</summary>
+    void Key(EditKey key) => KeyInput.FeedKey(key);
+
+    /// <summary>Turns the wheel for the next frame, where the pointer is.</summary>
+    void Wheel(float notches) => TouchInput.FeedWheel(notches);
 }

@@ -3,11 +3,15 @@ namespace Gemfall.Headless.Scripts;
 /// <summary>A parsed play script: its commands in order and the name it is reported under.</summary>
 public sealed class Script
 {
-    public Script(string source, IReadOnlyList<ScriptStep> steps)
+    public Script(string source, IReadOnlyList<ScriptStep> steps, ScriptStart? start = null)
     {
         this.source = source;
         this.steps = steps;
+        this.start = start ?? new ScriptStart();
     }
+
+    /// <summary>How the game starts, from the script's leading `start` lines.</summary>
+    public ScriptStart start { get; }
 
     /// <summary>The file name shown in messages ("level3.script:12: ...").</summary>
     public string source { get; }

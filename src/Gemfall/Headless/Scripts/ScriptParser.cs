@@ -36,6 +36,7 @@ public static class ScriptParser
     public static Script Parse(string text, string source)
     {
         var steps = new List<ScriptStep>();
+        var start = new ScriptStart();
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -44,14 +45,93 @@ public static class ScriptParser
             {
                 var command = StripComment(lines[i].TrimEnd('\r')).Trim();
                 if (command.Length == 0) continue;
-                steps.Add(ParseLine(command, lineNumber));
+                var step = ParseLine(command, lineNumber);
+                if (step.verb == ScriptVerb.Start)
+                {
+                    // The game starts before the first command runs: a later start line could not be honoured.
+                    if (steps.Any(s => s.verb != ScriptVerb.Start)) throw new FormatException("start lines must come before every other command");
+                    ParseStart(start, Words(command[5..]));
+                }
+                steps.Add(step);
             }
             catch (FormatException e)
             {
                 throw new ScriptFormatException($"{source}:{lineNumber}: {e.Message}");
             }
         }
-        return new Script(source, steps);
+        return new Script(source, steps, start);
+    }
+
+    private static void ParseStart(ScriptStart start, List<string> args)
+    {
+        const string usage = "start takes pairs: seed N, level N, level-file FILE, screen WxH, clock ISO-TIME, lang CODE, save JSON, ads on|off|instant, remote-config JSON";
+        if (args.Count == 0 || args.Count % 2 != 0) throw new FormatException(usage);
+        for (var i = 0; i < args.Count; i += 2)
+        {
+            var (key, value) = (args[i].ToLowerInvariant(), args[i + 1]);
+            var taken = key switch
+            {
+                "seed" => start.seed != null,
+                "level" or "level-file" => start.level != null || start.levelFile != null,
+                "screen" => start.screen != null,
+                "clock" => start.clock != null,
+                "lang" => start.lang != null,
+                "save" => start.save != null,
+                "ads" => start.ads != null,
+                "remote-config" => start.remoteConfig != null,
+                _ => throw new FormatException($"start does not know \"{args[i]}\"; {usage}"),
+            };
+            if (taken) throw new FormatException(key is "level" or "level-file" ? "start names the level once, by level or level-file" : $"start gives {key} twice");
+            switch (key)
+            {
+                case "seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        throw new FormatException($"start's seed must be a whole number, not \"{value}\"");
+                    start.seed = seed;
+                    break;
+                case "level":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
+                        throw new FormatException($"start's level must be a level number from 1, not \"{value}\"");
+                    start.level = level;
+                    break;
+                case "level-file":
+                    start.levelFile = value;
+                    break;
+                case "screen":
+                {
+                    var wh = value.Split('x', 'X');
+                    if (wh.Length != 2
+                        || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < 100 or > 16384 || h is < 100 or > 16384)
+                        throw new FormatException($"start's screen is a size such as 540x960 (100 to 16384 each), not \"{value}\"");
+                    start.screen = (w, h);
+                    break;
+                }
+                case "clock":
+                    if (!DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at) || value.IndexOf('T') < 0
+                        || at.DateTime < EarliestClock || at.DateTime >= LatestClock)
+                        throw new FormatException($"start's clock is a date, time and zone from 2000 to 2199 such as 2025-06-09T08:30:00+02:00, not \"{value}\"");
+                    start.clock = at;
+                    break;
+                case "lang":
+                    if (value.Length is 0 or > 16 || !value.All(c => char.IsAsciiLetter(c) || c == '-'))
+                        throw new FormatException($"start's lang is a language code such as de or pt-BR, not \"{value}\"");
+                    start.lang = value;
+                    break;
+                case "save":
+                    ScriptStart.ReadSave(value);
+                    start.save = value;
+                    break;
+                case "ads":
+                    start.ads = value.ToLowerInvariant() is "on" or "off" or "instant" ? value.ToLowerInvariant()
+                        : throw new FormatException($"start's ads are on, off or instant, not \"{value}\"");
+                    break;
+                case "remote-config":
+                    start.remoteConfig = value;
+                    break;
+            }
+        }
     }
 
     private static ScriptStep ParseLine(string command, int line)
@@ -89,10 +169,35 @@ public static class ScriptParser
                 step.verb = ScriptVerb.TapAt;
                 var args = Words(rest);
                 if (args.Count != 2) throw new FormatException("tap-at needs X Y, fractions of the screen from 0 to 1 (0 0 is the top left)");
-                step.x = Fraction(args[0], "X");
-                step.y = Fraction(args[1], "Y");
+                step.x = Fraction(args[0], "X", word);
+                step.y = Fraction(args[1], "Y", word);
                 break;
             }
+            case "press" or "move":
+            {
+                step.verb = word.Equals("press", StringComparison.OrdinalIgnoreCase) ? ScriptVerb.Press : ScriptVerb.Move;
+                var args = Words(rest);
+                if (args.Count != 2) throw new FormatException($"{word.ToLowerInvariant()} needs X Y, fractions of the screen from 0 to 1 (0 0 is the top left)");
+                step.x = Fraction(args[0], "X", word);
+                step.y = Fraction(args[1], "Y", word);
+                break;
+            }
+            case "release":
+            {
+                step.verb = ScriptVerb.Release;
+                var args = Words(rest);
+                if (args.Count is not (0 or 2)) throw new FormatException("release takes no argument, or X Y where the pointer lets go");
+                if (args.Count == 2)
+                {
+                    step.x = Fraction(args[0], "X", word);
+                    step.y = Fraction(args[1], "Y", word);
+                    step.at = true;
+                }
+                break;
+            }
+            case "start":
+                step.verb = ScriptVerb.Start;
+                break;
             case "drag":
                 step.verb = ScriptVerb.Drag;
                 ParseDrag(step, Words(rest));
@@ -149,7 +254,7 @@ public static class ScriptParser
                 ParseClock(step, Words(rest));
                 break;
             default:
-                throw new FormatException($"unknown command \"{word}\" (commands: wait, wait-until, tap, tap-text, tap-at, drag, key, wheel, autoplay, expect, screenshot, dump, clock)");
+                throw new FormatException($"unknown command \"{word}\" (commands: wait, wait-until, tap, tap-text, tap-at, drag, press, move, release, key, wheel, autoplay, expect, screenshot, dump, clock, start)");
         }
         return step;
     }
@@ -267,10 +372,10 @@ public static class ScriptParser
         return v;
     }
 
-    private static float Fraction(string text, string what)
+    private static float Fraction(string text, string what, string word)
     {
         var v = Number(text, what);
-        if (v is < 0 or > 1) throw new FormatException($"tap-at's {what} is a fraction of the screen from 0 to 1, not {text}");
+        if (v is < 0 or > 1) throw new FormatException($"{word.ToLowerInvariant()}'s {what} is a fraction of the screen from 0 to 1, not {text}");
         return v;
     }
 

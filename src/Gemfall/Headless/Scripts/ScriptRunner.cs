@@ -18,6 +18,8 @@ public sealed class ScriptRunner
     private readonly Script script;
     private readonly IScriptDriver driver;
     private Vector2 pointer;
+    // Held between a press and its release, through the waits, keys and wheel turns in between.
+    private bool down;
     private AutoPlayer? bot;
 
     public ScriptRunner(Script script, IScriptDriver driver)
@@ -124,20 +126,30 @@ public sealed class ScriptRunner
                 break;
             }
             case ScriptVerb.TapAt:
-            {
-                var size = Engine.screenSize;
-                Tap(new Vector2(step.x * size.X, (1 - step.y) * size.Y));
+                Tap(ScreenPoint(step.x, step.y));
                 break;
-            }
             case ScriptVerb.Drag:
                 Drag(step);
                 break;
+            case ScriptVerb.Press:
+                if (down) throw new StepFailure(ScriptResult.Malformed, "press while the pointer is already down; release it first");
+                Step(true, ScreenPoint(step.x, step.y));
+                break;
+            case ScriptVerb.Move:
+                Step(down, ScreenPoint(step.x, step.y));
+                break;
+            case ScriptVerb.Release:
+                if (!down) throw new StepFailure(ScriptResult.Malformed, "release while the pointer is up; press first");
+                Step(false, step.at ? ScreenPoint(step.x, step.y) : pointer);
+                break;
+            case ScriptVerb.Start:
+                break;
             case ScriptVerb.Key:
-                KeyInput.FeedKey(step.key);
+                driver.Key(step.key);
                 Idle();
                 break;
             case ScriptVerb.Wheel:
-                TouchInput.FeedWheel(step.amount);
+                driver.Wheel(step.amount);
                 Idle();
                 break;
             case ScriptVerb.Autoplay:
@@ -274,7 +286,7 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>A frame with the script's pointer up where it last was, or the bot's finger while autoplay is on.</summary>
+    /// <summary>A frame with the script's pointer as it was (up, or held after a press), or the bot's finger while autoplay is on.</summary>
     private void Idle()
     {
         if (bot != null)
@@ -282,17 +294,28 @@ public sealed class ScriptRunner
             bot.Frame();
             Step(bot.down, bot.position);
         }
-        else Step(false, pointer);
+        else Step(down, pointer);
     }
 
     private void Step(bool down, Vector2 p)
     {
         pointer = p;
+        this.down = down;
         if (!driver.Frame(down, p))
             throw new StepFailure(ScriptResult.Failed, "the window was closed before the script ended");
     }
 
-    private int Frames(float seconds) => (int)MathF.Ceiling(seconds / driver.frameTime - 1e-3f);
+    /// <summary>A point given as fractions of the screen from the top left, in screen pixels (y up).</summary>
+    public static Vector2 ScreenPoint(float x, float y)
+    {
+        var size = Engine.screenSize;
+        return new Vector2(x * size.X, (1 - y) * size.Y);
+    }
+
+    private int Frames(float seconds) => FramesOf(seconds, driver.frameTime);
+
+    /// <summary>The frames a wait of so many seconds runs: rounded up, a hair's breadth under a whole frame counting as one.</summary>
+    public static int FramesOf(float seconds, float frameTime) => (int)MathF.Ceiling(seconds / frameTime - 1e-3f);
 
     private static string Seconds(float s) => s.ToString("0.###", CultureInfo.InvariantCulture);
 

@@ -16,16 +16,21 @@ public static class ScriptSession
     /// (the script, its file or the data folder is at fault). With <paramref name="json"/> the final state
     /// is printed as one JSON line, also after a failure, so a bug report carries what the game showed.
     /// <paramref name="contentRoot"/> points this game at other content than the shipped folder.
+    /// The script's `start` lines say how the game starts; a seed or data folder given here wins over theirs.
+    /// <paramref name="native"/> may install another stand-in for the native library than the scripted one,
+    /// as the start lines ask; what it returns is disposed when the run ends.
     /// </summary>
-    public static int RunHeadless(string file, string? dataDir, int seed, bool json, TextWriter stdout, TextWriter stderr,
-        string? contentRoot = null)
+    public static int RunHeadless(string file, string? dataDir, int? seed, bool json, TextWriter stdout, TextWriter stderr,
+        string? contentRoot = null, Func<ScriptStart, IDisposable?>? native = null)
     {
         Script script;
         IPreferenceStore store;
         try
         {
             script = ScriptParser.ReadFile(file);
-            store = ReadSave(dataDir);
+            store = dataDir == null && script.start.save != null ? script.start.SaveStore() : ReadSave(dataDir);
+            if (script.start.levelFile is { } lf && !File.Exists(lf))
+                throw new IOException($"{file}: the level file {lf} named by its start line does not exist");
         }
         catch (Exception e) when (e is ScriptFormatException or IOException)
         {
@@ -34,15 +39,19 @@ public static class ScriptSession
         }
 
         ScriptResult result;
+        IDisposable? nativeLibrary = null;
         try
         {
-            var host = new HeadlessHost(seed, store: store);
+            var start = script.start;
+            var (width, height) = start.screen ?? (540, 960);
+            var host = new HeadlessHost(seed ?? start.seed ?? 1, width, height, store: store);
             if (contentRoot != null)
             {
                 Content.Root = contentRoot;
                 StaticData.gameSettings = GameSettings.Load(contentRoot);
             }
-            GameApp.Launch();
+            nativeLibrary = native?.Invoke(start);
+            Begin(start);
             result = new ScriptRunner(script, host).Run();
         }
         catch (GameSettingsException e)
@@ -56,8 +65,22 @@ public static class ScriptSession
             stderr.WriteLine($"{file}: the game stopped with an error before the script began: {e.Message.Split('\n')[0]}");
             return ScriptResult.Failed;
         }
+        finally
+        {
+            nativeLibrary?.Dispose();
+        }
         Report(result, script, json, stdout, stderr);
         return result.exitCode;
+    }
+
+    /// <summary>Opens the game on the current context as the start lines say: clock, language, then the level or the Menu.</summary>
+    public static void Begin(ScriptStart start)
+    {
+        if (start.clock is { } at) Clock.Set(at);
+        if (start.lang is { } lang) Platform.systemLanguage = lang;
+        if (start.level != null || start.levelFile != null)
+            GameApp.StartBoard(new BoardStart { levelNumber = start.level, levelFile = start.levelFile });
+        else GameApp.Launch();
     }
 
     /// <summary>Writes the outcome: the failure's line, then the state as JSON or a one-line summary.</summary>

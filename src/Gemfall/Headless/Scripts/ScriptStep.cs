@@ -5,7 +5,7 @@ using Gemfall.Runtime;
 namespace Gemfall.Headless.Scripts;
 
 /// <summary>What a script line asks for.</summary>
-public enum ScriptVerb { Wait, WaitUntil, Tap, TapText, TapAt, Drag, Key, Wheel, Autoplay, Expect, Screenshot, Dump, Clock }
+public enum ScriptVerb { Wait, WaitUntil, Tap, TapText, TapAt, Drag, Key, Wheel, Autoplay, Expect, Screenshot, Dump, Clock, Press, Move, Release, Start }
 
 /// <summary>What a wait-until or an expect looks at.</summary>
 public enum ScriptSubject { Scene, Popup, State, Text }
@@ -25,8 +25,10 @@ public sealed class ScriptStep
     public GameManager.GameState state;
     /// <summary>Seconds for wait, the time limit of wait-until, notches for wheel.</summary>
     public float amount;
-    /// <summary>tap-at: fractions of the screen from the top left; drag: the board cell.</summary>
+    /// <summary>tap-at, press, move, release: fractions of the screen from the top left; drag: the board cell.</summary>
     public float x, y;
+    /// <summary>release: x and y were given (otherwise the pointer lets go where it is).</summary>
+    public bool at;
     public Direction direction;
     public EditKey key;
     public bool on;
