@@ -53,7 +53,7 @@ public sealed class DailyGiftManager : Popup
     public int openedDay { get; private set; } = -1;
     private bool claimed;
 
-    protected override Vector2 PanelSize => new(680, 720);
+    protected override Vector2 PanelSize => new(680, 760);
 
     public override void OnDestroy()
     {

@@ -67,7 +67,7 @@ public sealed class TutorialPopup : Popup
     public static string Term(string field) => "TUTO_" + field.ToUpperInvariant();
 
     // The template: a description area of this height; the panel grows or shrinks with the text.
-    private const float TemplateWidth = 600, TemplateHeight = 640, DescrTop = 300, DescrAreaHeight = 150, DescrFont = 30;
+    private const float TemplateWidth = 600, TemplateHeight = 660, DescrTop = 320, DescrAreaHeight = 150, DescrFont = 30;
     // The renderer's line spacing, as a multiple of the font size.
     private const float LineSpacing = 1.18f;
 
@@ -90,7 +90,7 @@ public sealed class TutorialPopup : Popup
         itemImg = new ImageNode(PictureName, spriteManager.boxSprites[0])
         {
             anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1), pivot = new Vector2(0.5f, 1),
-            anchoredPosition = new Vector2(0, -112), sizeDelta = new Vector2(160, 160), preserveAspect = true,
+            anchoredPosition = new Vector2(0, -132), sizeDelta = new Vector2(160, 160), preserveAspect = true,
         };
         itemImg.SetParent(popupRect);
         descrText = new LabelNode(DescriptionName, "")
