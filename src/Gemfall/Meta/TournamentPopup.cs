@@ -45,7 +45,7 @@ public sealed class TournamentPopup : Popup
     public readonly List<TournamentListBlock> rows = new();
     private bool claimed;
 
-    protected override Vector2 PanelSize => new(660, 980);
+    protected override Vector2 PanelSize => new(720, 980);
 
     public override void OnDestroy()
     {

@@ -67,7 +67,7 @@ public sealed class TutorialPopup : Popup
     public static string Term(string field) => "TUTO_" + field.ToUpperInvariant();
 
     // The template: a description area of this height; the panel grows or shrinks with the text.
-    private const float TemplateWidth = 600, TemplateHeight = 660, DescrTop = 320, DescrAreaHeight = 150, DescrFont = 30;
+    private const float TemplateWidth = 600, TemplateHeight = 684, DescrTop = 320, DescrAreaHeight = 150, DescrFont = 30;
     // The renderer's line spacing, as a multiple of the font size.
     private const float LineSpacing = 1.18f;
 
@@ -104,7 +104,7 @@ public sealed class TutorialPopup : Popup
         var ok = Button(OkName, Loc.Get("OK"), Vector2.Zero, 240, "ui_button_green", Close);
         ok.anchorMin = ok.anchorMax = new Vector2(0.5f, 0);
         ok.pivot = new Vector2(0.5f, 0);
-        ok.anchoredPosition = new Vector2(0, 40);
+        ok.anchoredPosition = new Vector2(0, 64);
         CloseButton(CloseName, Close);
     }
 

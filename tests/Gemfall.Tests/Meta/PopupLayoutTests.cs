@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Gemfall.Tests.Meta;
 
-/// <summary>Every popup's title sits in the header of its panel: inside the face, clear of the frame and of the content under it.</summary>
+/// <summary>Every popup keeps clear of its panel's frame: the title sits in the header inside the face, clear of the content under it, and the content stays on the face.</summary>
 public class PopupLayoutTests
 {
     public static TheoryData<string> PopupTypes()
@@ -25,14 +25,8 @@ public class PopupLayoutTests
     [MemberData(nameof(PopupTypes))]
     public void The_title_sits_inside_the_face_clear_of_the_frame_and_the_content(string typeName)
     {
-        var host = MenuFixture.Menu(width: 540, height: 960, beforeStart: MenuFixture.NoDailyGift);
-        var layer = host.FindNode("Popups") ?? Engine.root;
-        var type = typeof(Popup).Assembly.GetType(typeName)!;
-        var open = typeof(Popup).GetMethod(nameof(Popup.Open))!.MakeGenericMethod(type);
-        var popup = (Popup)open.Invoke(null, new object[] { layer })!;
-        // a few are built hidden and shown later
-        popup.node.visible = true;
-        MenuFixture.Settle(host);
+        var (host, popup) = Open(typeName);
+        var type = popup.GetType();
         var panel = popup.popupRect;
         if (popup.titleLabel is not { } title) return; // a popup without a title (the chest overlay)
 
@@ -57,6 +51,41 @@ public class PopupLayoutTests
                 Assert.False(overlap, $"{type.Name}: the title \"{text}\" ({ink.min}..{ink.max}) runs into {other.name} ({r.min}..{r.max}) by {r.max.Y - ink.min.Y:0}");
             }
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(PopupTypes))]
+    public void The_content_stays_inside_the_face(string typeName)
+    {
+        var (_, popup) = Open(typeName);
+        var type = popup.GetType();
+        var panel = popup.popupRect;
+        var size = panel.sizeDelta;
+        var bad = new List<string>();
+        foreach (var n in Content(panel, panel))
+        {
+            if (n is ImageNode { sprite: "ui_close" }) continue;
+            var r = InPanel(panel, n);
+            // the face's straight edges; its rounded corners are left to the rounded buttons that sit in them
+            var face = size / 2 - new Vector2(PanelFace.Frame(size));
+            if (r.min.X < -face.X - 0.5f || r.max.X > face.X + 0.5f || r.min.Y < -face.Y - 0.5f || r.max.Y > face.Y + 0.5f)
+                bad.Add($"{n.name} ({r.min}..{r.max}) beyond ±{face}");
+        }
+        Assert.True(bad.Count == 0, type.Name + ": " + string.Join(", ", bad));
+    }
+
+    /// <summary>Opens a popup of the named type over the Menu and lets its entrance finish.</summary>
+    private static (HeadlessHost host, Popup popup) Open(string typeName)
+    {
+        var host = MenuFixture.Menu(width: 540, height: 960, beforeStart: MenuFixture.NoDailyGift);
+        var layer = host.FindNode("Popups") ?? Engine.root;
+        var type = typeof(Popup).Assembly.GetType(typeName)!;
+        var open = typeof(Popup).GetMethod(nameof(Popup.Open))!.MakeGenericMethod(type);
+        var popup = (Popup)open.Invoke(null, new object[] { layer })!;
+        // a few are built hidden and shown later
+        popup.node.visible = true;
+        MenuFixture.Settle(host);
+        return (host, popup);
     }
 
     /// <summary>The glyphs' box of a label, in the panel's units (origin at its centre): lines centred on the label, each as wide as measured.</summary>
