@@ -96,7 +96,7 @@ public sealed class TutorialPopup : Popup
         descrText = new LabelNode(DescriptionName, "")
         {
             anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1), pivot = new Vector2(0.5f, 1),
-            anchoredPosition = new Vector2(0, -DescrTop), sizeDelta = new Vector2(TemplateWidth - 100, DescrAreaHeight),
+            anchoredPosition = new Vector2(0, -DescrTop), sizeDelta = new Vector2(TemplateWidth - 150, DescrAreaHeight),
             fontSize = DescrFont, color = PopupStyle.InkColour, outline = false,
         };
         descrText.SetParent(popupRect);
