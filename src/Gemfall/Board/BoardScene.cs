@@ -93,13 +93,14 @@ public static class BoardScene
         bonuses.bgImg = background;
         manager.tapToSkipLabel = new LabelNode("TapToSkip", Loc.Get("TAP_TO_SKIP")) { sizeDelta = new Vector2(500, 56), fontSize = 40, bold = true };
         manager.tapToSkipLabel.SetParent(grid);
+        // The score bar belongs to the bars under the popups, which dim it with the rest of the board.
+        var score = ui.AddChild("ScoreManager").AddComponent<ScoreManager>();
         manager.mainUILayer = Layer(ui, "MainUI");
         manager.mainUILayer.Stretch();
         manager.popupLayer = Layer(ui, "Popups");
         manager.popupLayer.Stretch();
 
         var targetsManager = targets.AddComponent(new TargetsManager { targetContainer = targets });
-        var score = ui.AddChild("ScoreManager").AddComponent<ScoreManager>();
         bonuses.scoreUI = score.node;
         var effects = fx.AddComponent<EffectsManager>();
         manager.TargetManager = targetsManager;

@@ -28,6 +28,10 @@ public sealed partial class GameManager
         movesTitleLabel.text = Loc.Get("MOVES_TITLE");
         FitLabel(movesTitleLabel);
         FitLabel(levelTitleLabel);
+        var settings = StaticData.gameSettings;
+        var widestMoves = Math.Max(_Moves, Math.Max(settings?.addMovesWithAd ?? 0, settings?.addMovesWithCoins ?? 0));
+        if (levelTitleLabel.parent is { } bar && TargetManager?.targetContainer is { } row)
+            TopBarLayout.Arrange(bar, levelTitleLabel, bar.Find("PauseButton"), movesTitleLabel, movesLabel, row, widestMoves);
         if (level != null) ScoreManager.Initialize(level.stars);
         movesLabel.text = _Moves.ToString(CultureInfo.InvariantCulture);
     }

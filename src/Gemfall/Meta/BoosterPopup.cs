@@ -91,20 +91,7 @@ public abstract class BoosterPopup : Popup
         }
         boosterImgs[id].sprite = Icons[id];
         SetCountShown(id, true);
-        var count = Count(id);
-        var label = boosterTxts[id];
-        if (count <= 0)
-        {
-            label.text = "+";
-            label.bold = true;
-            label.fontSize = 40;
-        }
-        else
-        {
-            label.text = count.ToString(CultureInfo.InvariantCulture);
-            label.bold = false;
-            label.fontSize = 28;
-        }
+        StockLabel.Show(boosterTxts[id], Count(id), 40, 28);
     }
 
     public void SetBoosterOn(int id)

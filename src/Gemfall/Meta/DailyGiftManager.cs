@@ -53,7 +53,7 @@ public sealed class DailyGiftManager : Popup
     public int openedDay { get; private set; } = -1;
     private bool claimed;
 
-    protected override Vector2 PanelSize => new(680, 720);
+    protected override Vector2 PanelSize => new(680, 760);
 
     public override void OnDestroy()
     {
@@ -76,8 +76,8 @@ public sealed class DailyGiftManager : Popup
         for (var i = 0; i < 7; i++)
         {
             var big = i == 6;
-            var at = i < 4 ? new Vector2(-225 + 150 * i, 80) : big ? new Vector2(150, -150) : new Vector2(-225 + 150 * (i - 4), -150);
-            var size = big ? new Vector2(290, 200) : new Vector2(136, 200);
+            var at = i < 4 ? new Vector2(-210 + 140 * i, 80) : big ? new Vector2(140, -150) : new Vector2(-210 + 140 * (i - 4), -150);
+            var size = big ? new Vector2(264, 200) : new Vector2(124, 200);
             chests[i] = Chest(i, at, size);
         }
         chestOpeningBg = new ImageNode(OpeningName, "white") { tint = Rgba.Black.WithAlpha(0), raycastTarget = true, visible = false };

@@ -29,7 +29,7 @@ public sealed class GetCoinsPopup : Popup
     public Curve coinAC = new(new Curve.Key(0, 1, 0, 0), new Curve.Key(1, 0, -2.4f, -2.4f));
     public Action? onGetCoins;
 
-    protected override Vector2 PanelSize => new(620, 600);
+    protected override Vector2 PanelSize => new(620, 650);
 
     protected override void Build()
     {

@@ -13,7 +13,7 @@ public sealed class HatTrickIntroPopup : Popup
     public readonly ImageNode[] shineRect = new ImageNode[2];
     public readonly float[] rotShine = new float[2];
 
-    protected override Vector2 PanelSize => new(640, 700);
+    protected override Vector2 PanelSize => new(640, 760);
 
     protected override void Build()
     {

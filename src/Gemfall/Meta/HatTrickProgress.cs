@@ -33,7 +33,7 @@ public sealed class HatTrickProgress : Popup
     /// <summary>The slot that popped in; -1 in the still version or when none was earned.</summary>
     public int poppedSlot { get; private set; } = -1;
 
-    protected override Vector2 PanelSize => new(640, 640);
+    protected override Vector2 PanelSize => new(640, 720);
 
     protected override void Build()
     {

@@ -36,7 +36,7 @@ public sealed class LosePopup : BoosterPopup
 
     protected override string SlotPrefix => "LoseBooster";
 
-    protected override Vector2 PanelSize => new(640, 860);
+    protected override Vector2 PanelSize => new(640, 900);
 
     protected override void Build()
     {

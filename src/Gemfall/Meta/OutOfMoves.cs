@@ -42,7 +42,7 @@ public sealed class OutOfMoves : Popup
     /// <summary>True once the board has its answer; nothing after that reaches it.</summary>
     public bool answered { get; private set; }
 
-    protected override Vector2 PanelSize => new(640, 820);
+    protected override Vector2 PanelSize => new(640, 880);
 
     protected override void Build()
     {

@@ -35,7 +35,7 @@ public sealed class PlayPopup : BoosterPopup
 
     protected override string SlotPrefix => "PlayBooster";
 
-    protected override Vector2 PanelSize => new(640, 860);
+    protected override Vector2 PanelSize => new(640, 930);
 
     protected override void Build()
     {
@@ -44,7 +44,7 @@ public sealed class PlayPopup : BoosterPopup
         {
             starImgs[i] = new ImageNode("PlayPopupStar" + (i + 1).ToString(CultureInfo.InvariantCulture), "ui_star_empty")
             {
-                anchoredPosition = new Vector2((i - 1) * 84, i == 1 ? 300 : 288), sizeDelta = new Vector2(i == 1 ? 80 : 68, i == 1 ? 80 : 68),
+                anchoredPosition = new Vector2((i - 1) * 84, i == 1 ? 292 : 280), sizeDelta = new Vector2(i == 1 ? 80 : 68, i == 1 ? 80 : 68),
             };
             starImgs[i].SetParent(popupRect);
         }

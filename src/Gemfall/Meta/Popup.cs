@@ -56,16 +56,29 @@ public abstract class Popup : Component
         FitPanel();
     }
 
-    /// <summary>Scales the panel down so it and its close button stay inside the window.</summary>
-    private void FitPanel()
+    /// <summary>Height kept free at the top of the window for what a popup shows above its panel.</summary>
+    protected virtual float TopReserve => 0;
+
+    /// <summary>The panel's scale on its canvas, after it is shrunk to fit the window.</summary>
+    protected float PanelScale => panelFit.scale.X;
+
+    /// <summary>Scales the panel down so it and its close button stay inside the window, below the reserved top.</summary>
+    protected void FitPanel()
     {
-        var room = canvas.size;
+        var reserve = TopReserve;
+        var room = canvas.size - new Vector2(0, reserve);
         var want = PanelSize + new Vector2(2 * Margin + 40, 2 * Margin + 40);
         var s = MathF.Min(1f, MathF.Min(room.X / want.X, room.Y / want.Y));
         if (s > 0 && MathF.Abs(panelFit.scale.X - s) > 1e-4f) panelFit.scale = new Vector2(s, s);
+        var at = new Vector2(0, -reserve / 2);
+        if (panelFit.anchoredPosition != at) panelFit.anchoredPosition = at;
     }
 
-    public override void Update() => FitPanel();
+    public override void Update()
+    {
+        FitPanel();
+        FitTitle();
+    }
 
     /// <summary>Lays out the popup's content on <see cref="popupRect"/>; called once, right after the frame is made.</summary>
     protected abstract void Build();
@@ -79,6 +92,7 @@ public abstract class Popup : Component
     /// </summary>
     public IEnumerator<object?> Showing(bool fadeBG)
     {
+        FitTitle();
         if (!fadeBG) bgImg.tint = Rgba.Black.WithAlpha(BackgroundAlpha);
         for (var t = 0f; t < 1f; t += 2f * GameTime.deltaTime)
         {
@@ -145,18 +159,42 @@ public abstract class Popup : Component
 
     // Shared building blocks of popup content.
 
-    /// <summary>A title label across the top of the panel.</summary>
-    protected LabelNode Title(string text, float y = 0)
+    /// <summary>A title label in the panel's header, just inside the frame; a long text gets a smaller font so it stays inside.</summary>
+    protected LabelNode Title(string text)
     {
-        var size = PanelSize;
         var l = new LabelNode("Title", text)
         {
-            anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1),
-            anchoredPosition = new Vector2(0, y == 0 ? -58 : y), sizeDelta = new Vector2(size.X - 80, 64), fontSize = 48, bold = true,
-            color = PopupStyle.TitleColour,
+            anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1), bold = true, color = PopupStyle.TitleColour,
         };
         l.SetParent(popupRect);
+        titleLabel = l;
+        FitTitle();
         return l;
+    }
+
+    /// <summary>The title made by <see cref="Title"/>; null for a popup without one.</summary>
+    public LabelNode? titleLabel { get; private set; }
+    // Titles are often filled in after the build (a level number, a message's heading), and a few panels
+    // change size: the title is placed and fitted again when either changes.
+    private string? fittedTitle;
+    private Vector2 fittedPanel;
+
+    private void FitTitle()
+    {
+        var size = PanelSize;
+        if (titleLabel is not { } t || (ReferenceEquals(t.text, fittedTitle) && size == fittedPanel)) return;
+        fittedTitle = t.text;
+        fittedPanel = size;
+        PlaceTitle(t, size);
+    }
+
+    // Apart from the check above, which runs every frame: the measure's closure is allocated where its variables live.
+    private static void PlaceTitle(LabelNode t, Vector2 size)
+    {
+        var depth = PanelFace.TitleDepth(size);
+        t.anchoredPosition = new Vector2(0, -depth);
+        t.sizeDelta = new Vector2(2 * PanelFace.HalfWidthAt(size, depth), PanelFace.TitleHeight);
+        t.fontSize = PanelFace.FitTitleFont(s => Platform.MeasureText(t.text, s, t.bold), size, depth);
     }
 
     /// <summary>A dark text on the panel, broken into lines that fit its width.</summary>
@@ -198,7 +236,10 @@ public abstract class Popup : Component
     public static string Wrap(string text, float fontSize, float width) => TextWrap.Wrap(text, fontSize, width);
 
     /// <summary>Sets a label's text broken to its width.</summary>
-    protected static void SetWrapped(LabelNode label, string text) => label.text = Wrap(text, label.fontSize, label.sizeDelta.X);
+    protected static void SetWrapped(LabelNode label, string text) =>
+        label.text = Platform.MeasureText(text, label.fontSize, label.bold) <= label.sizeDelta.X
+            ? text
+            : string.Join("\n", TextWrap.Lines(text, label.fontSize, label.sizeDelta.X, label.bold));
 
     /// <summary>Plays an interface sound.</summary>
     protected static void Sound(AudioManager.Sounds sound, float volume) => AudioManager.PlaySound(sound, volume);

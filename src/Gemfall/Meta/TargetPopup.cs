@@ -29,13 +29,16 @@ public sealed class TargetPopup : Component
     {
         if (built) return;
         built = true;
-        popupRect = new ImageNode(BannerName, "ui_panel") { sizeDelta = new Vector2(620, 320), visible = false };
+        var size = new Vector2(620, 340);
+        popupRect = new ImageNode(BannerName, "ui_panel") { sizeDelta = size, visible = false };
         popupRect.SetParent(node);
+        var depth = PanelFace.TitleDepth(size);
         var title = new LabelNode("TargetBannerTitle", Loc.Get("OBJECTIVES"))
         {
-            anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1), anchoredPosition = new Vector2(0, -52), sizeDelta = new Vector2(560, 60),
-            fontSize = 44, bold = true, color = PopupStyle.TitleColour, outline = false,
+            anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1), anchoredPosition = new Vector2(0, -depth),
+            sizeDelta = new Vector2(2 * PanelFace.HalfWidthAt(size, depth), PanelFace.TitleHeight), bold = true, color = PopupStyle.TitleColour, outline = false,
         };
+        title.fontSize = PanelFace.FitTitleFont(s => Platform.MeasureText(title.text, s, true), size, depth);
         title.SetParent(popupRect);
         var level = new LabelNode("TargetBannerLevel", "")
         {
@@ -43,7 +46,7 @@ public sealed class TargetPopup : Component
             fontSize = 28, bold = true, color = PopupStyle.MutedColour, outline = false,
         };
         level.SetParent(popupRect);
-        targetContainer = new Node(ObjectivesName) { anchoredPosition = new Vector2(0, 10), sizeDelta = new Vector2(500, 120) };
+        targetContainer = new Node(ObjectivesName) { anchoredPosition = new Vector2(0, -4), sizeDelta = new Vector2(500, 120) };
         targetContainer.SetParent(popupRect);
     }
 

@@ -17,8 +17,8 @@ public sealed class TournamentPopup : Popup
     public const string ListName = "TournamentList";
     public const string PlayerRowName = "TournamentYou";
     public const string BackgroundButtonName = "TournamentBackground";
-    private const float WindowHeight = 620;
-    private const float WindowTop = 236;
+    private const float WindowHeight = 576;
+    private const float WindowTop = 192;
 
     public static TournamentPopup? instance { get => GameContext.Current.tournamentPopup; private set => GameContext.Current.tournamentPopup = value; }
 
@@ -45,7 +45,7 @@ public sealed class TournamentPopup : Popup
     public readonly List<TournamentListBlock> rows = new();
     private bool claimed;
 
-    protected override Vector2 PanelSize => new(660, 980);
+    protected override Vector2 PanelSize => new(720, 980);
 
     public override void OnDestroy()
     {
@@ -61,9 +61,9 @@ public sealed class TournamentPopup : Popup
         bgButton.Stretch();
 
         titleText = Title("");
-        descrText = Text("TournamentText", "", new Vector2(0, 356), 26, 470);
+        descrText = Text("TournamentText", "", new Vector2(0, 312), 26, 470);
         descrText.color = PopupStyle.MutedColour;
-        timerContainer = new ImageNode("TournamentTimerBox", "ui_coinbar") { anchoredPosition = new Vector2(0, 298), sizeDelta = new Vector2(250, 56) };
+        timerContainer = new ImageNode("TournamentTimerBox", "ui_coinbar") { anchoredPosition = new Vector2(0, 254), sizeDelta = new Vector2(250, 56) };
         timerContainer.SetParent(popupRect);
         timerContainer.AddChild(new ImageNode("TournamentTimerIcon", "ui_timer") { anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(0, 0.5f), anchoredPosition = new Vector2(26, 0), sizeDelta = new Vector2(52, 52) });
         timerTxt = timerContainer.AddChild(new LabelNode("TournamentPopupTimer", "") { anchoredPosition = new Vector2(18, 0), sizeDelta = new Vector2(190, 44), fontSize = 32, bold = true });

@@ -55,7 +55,7 @@ public sealed class WinPopup : Popup
     public bool buttonsShown { get; private set; }
     private bool leaving;
 
-    protected override Vector2 PanelSize => new(640, 840);
+    protected override Vector2 PanelSize => new(640, 900);
 
     protected override void Build()
     {
@@ -89,26 +89,69 @@ public sealed class WinPopup : Popup
         chestContainer.AddChild(new ImageNode("WinChestIcon", SpriteManager.instance.closedChests[0]) { anchoredPosition = new Vector2(-190, -4), sizeDelta = new Vector2(104, 104), preserveAspect = true });
         chestProgress = chestSlider.AddChild(new LabelNode(ChestProgressName, "") { sizeDelta = new Vector2(200, 40), fontSize = 28, bold = true });
 
-        tournamentIcon = TournamentIcon.Create(canvas, new Vector2(30, -15 - 52));
+        tournamentIcon = TournamentIcon.Create(canvas, BadgeAt);
         BuildTournamentHint();
 
         closeBtnRect = Button(MenuName, Loc.Get("MENU"), new Vector2(-140, -300), 240, "ui_button", BackToMenu);
         nextBtnRect = Button(ContinueName, Loc.Get("CONTINUE"), new Vector2(140, -300), 240, "ui_button_green", Continue);
     }
 
-    /// <summary>A hand and a line under the badge; tapping either opens the ranking.</summary>
+    // The hint's band under the badge (which ends 140 units below the top): the hand points up at the
+    // badge, the line beside it reaches the panel's right edge, and the panel sits below the band.
+    private const float HintTop = 146, HintHeight = 104, HintGap = 12, HandSize = 96, HintFont = 26;
+    private static readonly Vector2 BadgeAt = new(30, -67);
+    private const float BadgeSize = 124;
+    private bool hintPlanned;
+
+    protected override float TopReserve => hintPlanned ? HintTop + HintHeight + HintGap : 0;
+
+    /// <summary>A hand and a line under the badge; tapping either opens the ranking. Laid out when it is due.</summary>
     private void BuildTournamentHint()
     {
         tournamentTutoCanvas = new Node(TournamentHintName)
         {
             anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 1),
-            anchoredPosition = new Vector2(30, -150), sizeDelta = new Vector2(380, 150), visible = false,
+            anchoredPosition = new Vector2(0, -HintTop), sizeDelta = new Vector2(canvas.size.X, HintHeight), visible = false,
         };
         tournamentTutoCanvas.SetParent(canvas);
-        var button = tournamentTutoCanvas.AddChild(new ButtonNode(TournamentHintButtonName, null) { sizeDelta = new Vector2(380, 150), onClick = ClickOnTournamentTuto });
-        handImage = button.AddChild(new ImageNode("WinTournamentHand", handSprites[2]) { anchoredPosition = new Vector2(-128, 20), sizeDelta = new Vector2(110, 110), rotation = 180 });
-        var back = button.AddChild(new ImageNode("WinTournamentHintBack", "ui_slot") { anchoredPosition = new Vector2(60, -10), sizeDelta = new Vector2(250, 110) });
-        back.AddChild(new LabelNode("WinTournamentHintText", Loc.Get("TOURNAMENT_HINT")) { sizeDelta = new Vector2(230, 96), fontSize = 24, bold = true });
+        var button = tournamentTutoCanvas.AddChild(new ButtonNode(TournamentHintButtonName, null) { onClick = ClickOnTournamentTuto });
+        button.Stretch();
+        var badgeMiddle = BadgeAt.X + BadgeSize / 2;
+        handImage = button.AddChild(new ImageNode("WinTournamentHand", handSprites[2])
+        {
+            anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(0, 0.5f), anchoredPosition = new Vector2(badgeMiddle, 0),
+            sizeDelta = new Vector2(HandSize, HandSize), rotation = 180,
+        });
+        var back = button.AddChild(new ImageNode("WinTournamentHintBack", "ui_slot")
+        {
+            anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(0, 0.5f), pivot = new Vector2(0, 0.5f),
+            anchoredPosition = new Vector2(badgeMiddle + HandSize / 2 + 4, 0), sizeDelta = new Vector2(200, HintHeight),
+        });
+        back.AddChild(new LabelNode("WinTournamentHintText", "")
+        {
+            sizeDelta = new Vector2(180, HintHeight - 16), fontSize = HintFont, bold = true, color = PopupStyle.InkColour, outline = false,
+        });
+    }
+
+    /// <summary>Sizes the hint's line to end where the panel does, its text broken to fit, and keeps the band free of the panel.</summary>
+    private void PlanTournamentHint()
+    {
+        hintPlanned = true;
+        FitPanel();
+        var back = (ImageNode)tournamentTutoCanvas.Find("WinTournamentHintBack")!;
+        var text = (LabelNode)back.Find("WinTournamentHintText")!;
+        var panelRight = canvas.size.X / 2 + PanelSize.X / 2 * PanelScale;
+        var width = MathF.Max(160, panelRight - back.anchoredPosition.X);
+        back.sizeDelta = new Vector2(width, HintHeight);
+        text.sizeDelta = new Vector2(width - 28, HintHeight - 16);
+        // a narrow window or a long translation takes a smaller font, so that every line fits the band
+        text.fontSize = HintFont;
+        SetWrapped(text, Loc.Get("TOURNAMENT_HINT"));
+        while (text.text.Split('\n').Length * text.fontSize * LabelNode.LineSpacing > text.sizeDelta.Y && text.fontSize > 14)
+        {
+            text.fontSize -= 1;
+            SetWrapped(text, Loc.Get("TOURNAMENT_HINT"));
+        }
     }
 
     private static GameSettings Settings => StaticData.gameSettings ?? new GameSettings();
@@ -167,7 +210,11 @@ public sealed class WinPopup : Popup
 
         var live = tournamentIcon != null && tournamentIcon.Initialize(true);
         if (!live) tournamentIcon = null;
-        if (live && player is { tutoTournament: false }) RunSequence(AnimateTournamentTuto());
+        if (live && player is { tutoTournament: false })
+        {
+            PlanTournamentHint();
+            RunSequence(AnimateTournamentTuto());
+        }
         else if (TournamentManager.instance is { } manager && manager.HasFinishedTournament()) RunSequence(OpenFinishedTournament());
     }
 

@@ -194,22 +194,7 @@ public sealed class BonusManager : Component
     }
 
     /// <summary>An empty stock shows a bold "+" (tap to buy); otherwise the number.</summary>
-    public void SetTextWithAmount(int id, int amount)
-    {
-        var t = bonusTxts[id];
-        if (amount <= 0)
-        {
-            t.text = "+";
-            t.bold = true;
-            t.fontSize = 50;
-        }
-        else
-        {
-            t.text = amount.ToString(CultureInfo.InvariantCulture);
-            t.bold = false;
-            t.fontSize = 30;
-        }
-    }
+    public void SetTextWithAmount(int id, int amount) => StockLabel.Show(bonusTxts[id], amount, 50, 30);
 
     public void ShowBonusTitle(string text)
     {

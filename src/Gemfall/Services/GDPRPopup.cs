@@ -35,7 +35,7 @@ public sealed class GDPRPopup : Popup
         };
         descriptionText.SetParent(popupRect);
         links = descriptionText.AddComponent<OpenHyperlinks>();
-        acceptButton = Button(AcceptName, "", new Vector2(0, -220), 320, "ui_button_green");
+        acceptButton = Button(AcceptName, "", new Vector2(0, -190), 320, "ui_button_green");
         acceptText = (LabelNode)acceptButton.Find(AcceptName + "Text")!;
         acceptShadow = new LabelNode(AcceptName + "Shadow")
         {

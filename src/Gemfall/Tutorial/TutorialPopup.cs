@@ -67,7 +67,7 @@ public sealed class TutorialPopup : Popup
     public static string Term(string field) => "TUTO_" + field.ToUpperInvariant();
 
     // The template: a description area of this height; the panel grows or shrinks with the text.
-    private const float TemplateWidth = 600, TemplateHeight = 640, DescrTop = 300, DescrAreaHeight = 150, DescrFont = 30;
+    private const float TemplateWidth = 600, TemplateHeight = 684, DescrTop = 320, DescrAreaHeight = 150, DescrFont = 30;
     // The renderer's line spacing, as a multiple of the font size.
     private const float LineSpacing = 1.18f;
 
@@ -90,13 +90,13 @@ public sealed class TutorialPopup : Popup
         itemImg = new ImageNode(PictureName, spriteManager.boxSprites[0])
         {
             anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1), pivot = new Vector2(0.5f, 1),
-            anchoredPosition = new Vector2(0, -112), sizeDelta = new Vector2(160, 160), preserveAspect = true,
+            anchoredPosition = new Vector2(0, -132), sizeDelta = new Vector2(160, 160), preserveAspect = true,
         };
         itemImg.SetParent(popupRect);
         descrText = new LabelNode(DescriptionName, "")
         {
             anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1), pivot = new Vector2(0.5f, 1),
-            anchoredPosition = new Vector2(0, -DescrTop), sizeDelta = new Vector2(TemplateWidth - 100, DescrAreaHeight),
+            anchoredPosition = new Vector2(0, -DescrTop), sizeDelta = new Vector2(TemplateWidth - 150, DescrAreaHeight),
             fontSize = DescrFont, color = PopupStyle.InkColour, outline = false,
         };
         descrText.SetParent(popupRect);
@@ -104,7 +104,7 @@ public sealed class TutorialPopup : Popup
         var ok = Button(OkName, Loc.Get("OK"), Vector2.Zero, 240, "ui_button_green", Close);
         ok.anchorMin = ok.anchorMax = new Vector2(0.5f, 0);
         ok.pivot = new Vector2(0.5f, 0);
-        ok.anchoredPosition = new Vector2(0, 40);
+        ok.anchoredPosition = new Vector2(0, 64);
         CloseButton(CloseName, Close);
     }
 

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Gemfall.Data;
+using Gemfall.Meta;
+using Gemfall.Runtime;
+using Xunit;
+
+namespace Gemfall.Tests.Meta;
+
+/// <summary>The win popup's tournament hint: under the badge, its text inside its line, the line ending with the panel and clear of it.</summary>
+public class WinHintLayoutTests
+{
+    [Theory]
+    [InlineData(540, 960, "en")]
+    [InlineData(360, 780, "en")] // a tall phone: the narrowest line
+    [InlineData(360, 780, "de")] // the longest translation
+    [InlineData(600, 800, "fr")] // the widest shape
+    public void The_hint_lies_between_the_badge_and_the_panel_with_its_text_inside_its_line(int width, int height, string language)
+    {
+        var host = MenuFixture.Menu(level: 10, width: width, height: height, beforeStart: () =>
+        {
+            MenuFixture.NoDailyGift();
+            Platform.systemLanguage = language;
+        });
+        foreach (var open in Popup.OpenPopups().ToList()) open.node.Destroy();
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        var gm = host.LoadLevel(new Gemfall.Tests.Board.LevelBuilder { id = 10 }.Build());
+        host.RunUntil(() => gm._State == Gemfall.Board.GameManager.GameState.Play || Popup.OpenPopups().Count > 0, 30 * 10);
+        foreach (var open in Popup.OpenPopups().ToList()) open.node.Destroy();
+        var popup = Popup.Open<WinPopup>(gm.popupLayer);
+        popup.Initialize(10, 3, 1000);
+        host.RunSeconds(1.5f);
+        Assert.True(popup.tournamentTutoCanvas.visible);
+
+        var back = popup.tournamentTutoCanvas.Find("WinTournamentHintBack")!;
+        var text = (LabelNode)back.Find("WinTournamentHintText")!;
+        var line = Box(back);
+        var panel = Box(popup.popupRect);
+        var badge = Box(popup.tournamentIcon!.node);
+        var hand = Box(popup.handImage);
+
+        // the text's every line within the line's picture, all lines within its height
+        var lines = text.text.Split('\n');
+        var (tMin, tMax) = text.LocalRect;
+        foreach (var l in lines)
+            Assert.True(Platform.MeasureText(l, text.fontSize, text.bold) <= tMax.X - tMin.X, $"\"{l}\" is wider than the hint's line");
+        Assert.True(lines.Length * text.fontSize * LabelNode.LineSpacing <= (tMax.Y - tMin.Y) + 1, $"{lines.Length} lines overflow the hint's line");
+        Assert.True(Contains(line, Box(text)), "the text leaves the hint's line");
+
+        // under the badge and above the panel, the line ending where the panel does
+        Assert.True(hand.max.Y <= badge.min.Y + 1 && line.max.Y <= badge.min.Y + 1, "the hint reaches into the badge");
+        Assert.True(line.min.Y >= panel.max.Y && hand.min.Y >= panel.max.Y, "the hint reaches into the panel");
+        Assert.True(hand.max.X <= line.min.X, "the hand covers the hint's line");
+        Assert.Equal(panel.max.X, line.max.X, 1f);
+        Assert.True(line.max.X <= width && hand.min.X >= 0, "the hint leaves the screen");
+    }
+
+    private static bool Contains((Vector2 min, Vector2 max) outer, (Vector2 min, Vector2 max) inner) =>
+        inner.min.X >= outer.min.X - 0.5f && inner.max.X <= outer.max.X + 0.5f && inner.min.Y >= outer.min.Y - 0.5f && inner.max.Y <= outer.max.Y + 0.5f;
+
+    private static (Vector2 min, Vector2 max) Box(Node n)
+    {
+        var (min, max) = n.LocalRect;
+        var a = n.LocalToWorld(min);
+        var b = n.LocalToWorld(max);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+}
