@@ -62,7 +62,8 @@ internal static class PlayCommand
         try
         {
             script = ScriptParser.ReadFile(o.script!);
-            store = Directory.Exists(o.dataDir) ? ScriptSession.ReadSave(o.dataDir) : new MemoryPreferenceStore();
+            // The editor never reads the player's save.
+            store = !o.editor && Directory.Exists(o.dataDir) ? ScriptSession.ReadSave(o.dataDir) : new MemoryPreferenceStore();
         }
         catch (Exception e) when (e is ScriptFormatException or IOException)
         {

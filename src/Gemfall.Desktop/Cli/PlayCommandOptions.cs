@@ -25,10 +25,13 @@ internal sealed class PlayCommandOptions
     private readonly Option<bool> verbose = new("--verbose") { Description = "Print the game's log and the graphics library's messages." };
     private readonly Option<string?> script = new("--script") { Description = "Play this script in the window, drawing every frame (see docs/scripts.md; `gemfall script` runs one headless)." };
 
+    private readonly ScriptWindowOptions repeatable = new();
+
     public void AddTo(Command command)
     {
         foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig, lang, autoplay, script })
             command.Add(o);
+        foreach (var o in repeatable.All) command.Add(o);
     }
 
     public PlayOptions Read(ParseResult r)
@@ -80,6 +83,7 @@ internal sealed class PlayCommandOptions
         if (o.script is { Length: 0 }) throw new UsageException("--script needs a file name");
         if (o.script != null && (o.screenshot != null || o.frames != null || o.autoplay || o.artSheet))
             throw new UsageException("--script cannot be used with --screenshot, --frames, --autoplay or --art-sheet; the script's own commands do those");
+        repeatable.Read(r, o);
         return o;
     }
 

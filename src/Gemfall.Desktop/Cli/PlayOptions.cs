@@ -30,6 +30,10 @@ internal sealed class PlayOptions
     public bool autoplay;
     /// <summary>A play script to run in the window instead of taking the mouse and keyboard.</summary>
     public string? script;
+    /// <summary>Script frames run unpaced, every one still drawn.</summary>
+    public bool fast;
+    /// <summary>Where the wall clock starts; it then runs with game time. Null: the system clock.</summary>
+    public DateTimeOffset? clock;
     /// <summary>Open the level editor instead of the game, on the level server at <see cref="server"/>.</summary>
     public bool editor;
     public string server = Editor.EditorManager.DefaultServerAddress;

@@ -149,8 +149,9 @@ internal sealed class WindowHost
         Platform.textMeasure = measure;
         Platform.systemLanguage = options.lang ?? SystemLanguage.Detect();
         Platform.openUrl = url => UrlOpener.Open(url, m => error.WriteLine(m));
-        // The daily gift and tournaments count the player's own days and hours.
-        Clock.system = () => DateTimeOffset.Now;
+        // The daily gift and tournaments count the player's own days and hours, or, with --clock, game time from a fixed start.
+        Clock.system = options.clock == null ? () => DateTimeOffset.Now : null;
+        if (options.clock is { } start) Clock.Set(start);
         Platform.quit = () => Platform.quitRequested = true;
         // Warnings (a save that cannot be written, a record kept aside) reach the player without --verbose.
         GameLog.sink = options.verbose ? m => error.WriteLine(m) : m => { if (GameLog.IsWarning(m)) error.WriteLine(m); };
@@ -284,7 +285,7 @@ internal sealed class WindowHost
         var renderer = new NodeRenderer(atlas, fonts);
         if (script != null)
         {
-            var result = new ScriptRunner(script, new WindowScriptDriver(GameContext.Current, renderer, aspect, BarColour, TrySaveScreenshot)).Run();
+            var result = new ScriptRunner(script, new WindowScriptDriver(GameContext.Current, renderer, aspect, BarColour, TrySaveScreenshot) { paced = !options.fast }).Run();
             ScriptSession.Report(result, script, json: false, output, error);
             return result.exitCode;
         }
