@@ -4,8 +4,14 @@ namespace Gemfall.Desktop.Tests;
 
 // The real window under Xvfb, driven by the scripts in Scripts/ that also make the docs' screenshots.
 // Each step is checked by the script's own expectations and the states it dumps, and by its screenshots:
-// none is blank, and each popup's panel changed the screen it opened over. One class per script, so
-// the windows run side by side.
+// none is blank, and each popup's panel changed the screen it opened over. The unpaced windows take
+// one at a time, so the window tests beside them that time their frames keep the cores they need.
+
+[CollectionDefinition(Name)]
+public sealed class UnpacedWindows
+{
+    public const string Name = "unpaced windows";
+}
 
 internal static class Player
 {
@@ -16,6 +22,7 @@ internal static class Player
     public static string[] Popups(JsonElement state) => state.GetProperty("popups").EnumerateArray().Select(e => e.GetString()!).ToArray();
 }
 
+[Collection(UnpacedWindows.Name)]
 public class FirstSessionTests
 {
     [Fact]
@@ -59,6 +66,7 @@ public class FirstSessionTests
     }
 }
 
+[Collection(UnpacedWindows.Name)]
 public class NextDayGiftTests
 {
     [Fact]
@@ -81,6 +89,7 @@ public class NextDayGiftTests
     }
 }
 
+[Collection(UnpacedWindows.Name)]
 public class MenuTourTests
 {
     [Fact]
@@ -104,6 +113,7 @@ public class MenuTourTests
     }
 }
 
+[Collection(UnpacedWindows.Name)]
 public class LevelChestTests
 {
     [Fact]
@@ -122,6 +132,7 @@ public class LevelChestTests
     }
 }
 
+[Collection(UnpacedWindows.Name)]
 public class EditorToServerTests
 {
     [Fact]

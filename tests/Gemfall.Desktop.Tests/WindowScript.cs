@@ -40,7 +40,10 @@ public sealed class WindowScript : IDisposable
         args.AddRange(["--script", Beside(".script"), "--fast", "--clock", Clock, "--width", "540", "--height", "960"]);
         if (editorServer == null) args.AddRange(["--seed", "1", "--data-dir", data]);
         if (System.IO.File.Exists(Beside(".remote-config.json"))) args.AddRange(["--remote-config", Beside(".remote-config.json")]);
-        s.result = GemfallProcess.Run(args, withDisplay: true, TimeSpan.FromSeconds(240), workingDirectory: s.output);
+        // Unpaced frames keep a core busy; the software renderer's own threads would take every other one
+        // from the window tests that run beside these and time their frames.
+        var environment = new Dictionary<string, string> { ["LP_NUM_THREADS"] = "6" };
+        s.result = GemfallProcess.Run(args, withDisplay: true, TimeSpan.FromSeconds(240), workingDirectory: s.output, environment: environment);
         return s;
     }
 
