@@ -4,10 +4,11 @@ namespace Gemfall.Desktop.Tests;
 
 // The real window under Xvfb, driven by the scripts in Scripts/ that also make the docs' screenshots.
 // Each step is checked by the script's own expectations and the states it dumps, and by its screenshots:
-// none is blank, and each popup's panel changed the screen it opened over. The unpaced windows take
-// one at a time, so the window tests beside them that time their frames keep the cores they need.
+// none is blank, and each popup's panel changed the screen it opened over. The unpaced windows keep
+// cores busy, so they play one at a time once the other tests are done: window tests that count on
+// their frames or a background thread in time are left the machine they expect.
 
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class UnpacedWindows
 {
     public const string Name = "unpaced windows";
