@@ -22,6 +22,9 @@ public class CommandLineTests
         { ["play", "--lang", ""], "--lang expects a language code" },
         { ["events", "--level", "x"], "--level expects a whole number" },
         { ["events", "--bogus"], "--bogus" },
+        { ["--clock", "tomorrow"], "--clock expects a date and time" },
+        { ["--clock", "2025-06-02"], "--clock expects a date and time" },
+        { ["--fast"], "--fast works only with --script" },
     };
 
     [Theory]

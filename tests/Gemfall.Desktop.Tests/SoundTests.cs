@@ -65,6 +65,10 @@ public class SoundTests
             env["HOME"] = tmp.path;
         }
         var r = GemfallProcess.Run(["--level", "1", "--seed", "1", "--autoplay", "--frames", "240", "--stats", "--data-dir", tmp.File("data")], withDisplay: true, environment: env);
+        // The music is made on a background thread in a few seconds; on a machine busy with other windows that
+        // can outlast eight seconds of play, which says nothing about the device, so such a run gets longer.
+        if (r.stdout.Contains("synthesis still running"))
+            r = GemfallProcess.Run(["--level", "1", "--seed", "1", "--autoplay", "--frames", "900", "--stats", "--data-dir", tmp.File("data2")], withDisplay: true, timeout: TimeSpan.FromMinutes(2), environment: env);
 
         Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
         Assert.DoesNotContain("ALSA", r.stderr);

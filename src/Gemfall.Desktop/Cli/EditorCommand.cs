@@ -12,13 +12,16 @@ internal sealed class EditorCommand
     private readonly Option<int?> height = PlayCommandOptions.Whole("--height", $"Window height in pixels (default {PlayOptions.DefaultHeight}).", 100, 16384);
     private readonly Option<bool> stats = new("--stats") { Description = "Print start-up and frame timings." };
     private readonly Option<bool> verbose = new("--verbose") { Description = "Print the game's log (every level text sent and received) and the graphics library's messages." };
+    private readonly Option<string?> script = new("--script") { Description = "Play this script in the editor's window (see docs/scripts.md)." };
+    private readonly ScriptWindowOptions repeatable = new();
 
     public Command Build(Action<PlayOptions> chosen)
     {
         var c = new Command("editor", "Open the level editor: paint levels, play and simulate them, keep them on a level server (the player's save is never touched).")
         {
-            server, screenshot, frames, width, height, stats, verbose,
+            server, screenshot, frames, width, height, stats, verbose, script,
         };
+        foreach (var o in repeatable.All) c.Add(o);
         c.SetAction(r => { chosen(Read(r)); return 0; });
         return c;
     }
@@ -33,8 +36,13 @@ internal sealed class EditorCommand
             frames = r.GetValue(frames),
             stats = r.GetValue(stats),
             verbose = r.GetValue(verbose),
+            script = r.GetValue(script),
         };
         if (o.screenshot is { Length: 0 }) throw new UsageException("--screenshot needs a file name");
+        if (o.script is { Length: 0 }) throw new UsageException("--script needs a file name");
+        if (o.script != null && (o.screenshot != null || o.frames != null))
+            throw new UsageException("--script cannot be used with --screenshot or --frames; the script's own commands do those");
+        repeatable.Read(r, o);
         if (o.screenshot != null && o.frames == null) o.frames = 30;
         var w = r.GetValue(width);
         var h = r.GetValue(height);

@@ -138,7 +138,8 @@ internal static class PlayCommand
             }
             else
             {
-                store = Directory.Exists(o.dataDir) ? ScriptSession.ReadSave(o.dataDir) : new MemoryPreferenceStore();
+                // The editor never reads the player's save.
+                store = !o.editor && Directory.Exists(o.dataDir) ? ScriptSession.ReadSave(o.dataDir) : new MemoryPreferenceStore();
                 if (o.record != null && Directory.Exists(o.dataDir)) save = SaveText(o.dataDir);
             }
         }

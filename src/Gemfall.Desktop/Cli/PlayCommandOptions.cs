@@ -27,10 +27,13 @@ internal sealed class PlayCommandOptions
     private readonly Option<bool> verbose = new("--verbose") { Description = "Print the game's log and the graphics library's messages." };
     private readonly Option<string?> script = new("--script") { Description = "Play this script in the window, drawing every frame (see docs/scripts.md; `gemfall script` runs one headless)." };
 
+    private readonly ScriptWindowOptions repeatable = new();
+
     public void AddTo(Command command)
     {
         foreach (var o in new Option[] { level, levelFile, seed, dataDir, screenshot, frames, width, height, resize, artSheet, artFilter, stats, verbose, ads, remoteConfig, lang, autoplay, script, record, frameStats })
             command.Add(o);
+        foreach (var o in repeatable.All) command.Add(o);
     }
 
     public PlayOptions Read(ParseResult r)
@@ -87,6 +90,7 @@ internal sealed class PlayCommandOptions
             if (o.script != null && Path.GetFullPath(o.script) == Path.GetFullPath(rec))
                 throw new UsageException("--record would write over the script being played; name another file");
         }
+        repeatable.Read(r, o);
         return o;
     }
 

@@ -42,6 +42,8 @@ internal sealed class PlayOptions
     public bool autoplay;
     /// <summary>A play script to run in the window instead of taking the mouse and keyboard.</summary>
     public string? script;
+    /// <summary>Script frames run unpaced, every one still drawn.</summary>
+    public bool fast;
     /// <summary>Open the level editor instead of the game, on the level server at <see cref="server"/>.</summary>
     public bool editor;
     public string server = Editor.EditorManager.DefaultServerAddress;

@@ -289,7 +289,7 @@ internal sealed class WindowHost
         var renderer = new NodeRenderer(atlas, fonts);
         if (script != null)
         {
-            var result = new ScriptRunner(script, new WindowScriptDriver(GameContext.Current, renderer, aspect, BarColour, TrySaveScreenshot, recorder)).Run();
+            var result = new ScriptRunner(script, new WindowScriptDriver(GameContext.Current, renderer, aspect, BarColour, TrySaveScreenshot, recorder) { paced = !options.fast }).Run();
             recorder?.Finish();
             ScriptSession.Report(result, script, json: false, output, error);
             return result.exitCode;

@@ -17,7 +17,11 @@ internal sealed class WindowScriptDriver : IScriptDriver
     private readonly Color bars;
     private readonly Func<string, bool> save;
     private readonly SessionRecorder? recorder;
-    private int fps;
+    // -1 until the first frame sets the pace; 0 is unpaced.
+    private int fps = -1;
+
+    /// <summary>False runs the frames as fast as they are drawn, each one still shown.</summary>
+    public bool paced { get; init; } = true;
 
     /// <summary>With a recorder, the frames the script feeds are written down as they go.</summary>
     public WindowScriptDriver(GameContext context, NodeRenderer renderer, float aspect, Color bars, Func<string, bool> save, SessionRecorder? recorder = null)
@@ -37,9 +41,10 @@ internal sealed class WindowScriptDriver : IScriptDriver
     public bool Frame(bool down, Vector2 pointer)
     {
         if (Raylib.WindowShouldClose() || Platform.quitRequested) return false;
-        if (fps != GameTime.targetFrameRate)
+        var wanted = paced ? GameTime.targetFrameRate : 0;
+        if (fps != wanted)
         {
-            fps = GameTime.targetFrameRate;
+            fps = wanted;
             Raylib.SetTargetFPS(fps);
         }
         var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -65,7 +65,9 @@ public sealed class ScriptTests : IDisposable
         { "jump 3", "unknown command \"jump\"" },
         { "wait soon", "wait must be a number" },
         { "wait -1", "from 0 to 3600 seconds" },
-        { "wait-until board Play", "waits for scene, popup or state, not \"board\"" },
+        { "wait-until board Play", "waits for scene, popup, state or text, not \"board\"" },
+        { "wait-until text", "wait-until text needs the TEXT to wait for" },
+        { "wait-until text \"Moves\" soon", "wait-until's time limit must be a number" },
         { "wait-until state Sleeping", "unknown board state \"Sleeping\" (states: TargetPopup, Play," },
         { "wait-until state Play 0", "time limit must be more than 0" },
         { "tap", "tap needs one NODE" },
@@ -134,6 +136,8 @@ public sealed class ScriptTests : IDisposable
         { "wait 0.5\ntap PlayButton", 2, "no visible node named \"PlayButton\" takes taps; no button is visible" },
         { "tap-text Resume", 1, "no visible button reads \"Resume\"; no button is visible" },
         { "wait-until state Win 1.5", 1, "timed out after 1.5 s waiting for state Win; the board is in state Play" },
+        // a text without quotes is the whole rest of the line, its last word too
+        { "wait-until text Level 1\nwait-until text \"Level 9\" 1.5", 2, "timed out after 1.5 s waiting for text \"Level 9\"; the visible texts are \"Level 1\"" },
     };
 
     [Theory]

@@ -150,7 +150,18 @@ public static class ScriptParser
             {
                 step.verb = ScriptVerb.WaitUntil;
                 var args = Words(rest);
-                if (args.Count is < 2 or > 3) throw new FormatException("wait-until needs scene NAME, popup NAME or state STATE, then an optional time limit in seconds");
+                if (args.Count > 0 && args[0].Equals("text", StringComparison.OrdinalIgnoreCase))
+                {
+                    // A text as the rest of the line may hold spaces, so only a quoted one takes a time limit after it.
+                    var what = rest[args[0].Length..].Trim();
+                    step.subject = ScriptSubject.Text;
+                    var quotedWithLimit = what.StartsWith('"') && args.Count == 3;
+                    step.name = quotedWithLimit ? args[1] : Text(what, "wait-until text needs the TEXT to wait for");
+                    step.amount = quotedWithLimit ? Seconds(args[2], "wait-until's time limit") : DefaultTimeout;
+                    if (step.amount <= 0) throw new FormatException("wait-until's time limit must be more than 0 seconds");
+                    break;
+                }
+                if (args.Count is < 2 or > 3) throw new FormatException("wait-until needs scene NAME, popup NAME, state STATE or text TEXT, then an optional time limit in seconds");
                 Condition(step, args[0], args[1], "wait-until", allowText: false);
                 step.amount = args.Count == 3 ? Seconds(args[2], "wait-until's time limit") : DefaultTimeout;
                 if (step.amount <= 0) throw new FormatException("wait-until's time limit must be more than 0 seconds");
@@ -278,7 +289,7 @@ public static class ScriptParser
             default:
                 throw new FormatException(allowText
                     ? $"expect looks at scene, popup, state or text, not \"{kind}\""
-                    : $"{verb} waits for scene, popup or state, not \"{kind}\"");
+                    : $"{verb} waits for scene, popup, state or text, not \"{kind}\"");
         }
     }
 
