@@ -24,6 +24,13 @@ internal sealed class WindowHost
 {
     internal const float FrameTime = 1f / 30f;
     private const int WarmUpFrames = 5;
+    /// <summary>Bytes the art drawn ahead may hold (float canvases being drawn, pictures not sent up yet).</summary>
+    private const long ArtBudget = 24L << 20;
+    /// <summary>
+    /// Threads drawing the art: two cores are left to the window's thread and the game's start, and a
+    /// few workers are enough, as each keeps a canvas of every size it drew.
+    /// </summary>
+    private static int ArtWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
 
     private readonly PlayOptions options;
     private readonly IPreferenceStore store;
@@ -36,6 +43,9 @@ internal sealed class WindowHost
     private readonly float aspect;
     private readonly Script? script;
     private Native.EventsLog? events;
+    // When the game's start on its own thread reached each step, from launch, for the statistics.
+    private readonly List<(string step, double atMs)> gameSteps = new();
+    private (long methods, double ms) jitted;
     public const float MaxAspect = 0.75f;
 
     /// <summary>With a script, the window plays it instead of taking the mouse and keyboard.</summary>
@@ -57,24 +67,23 @@ internal sealed class WindowHost
 
     public int Run()
     {
-        // The art and the fonts' glyphs are plain CPU work: draw them while the window comes up.
+        // The art and the fonts' glyphs are plain CPU work: draw them while the window comes up. The
+        // glyphs are made for the scripts of the player's language; another script's go up when a text needs them.
+        var language = options.lang ?? SystemLanguage.Detect();
+        var scripts = FontSet.ScriptsFor(language);
         var fontTask = FontSet.PrepareAsync();
-        var ids = SpriteManager.instance.AllSprites().ToList();
-        var artTask = Task.Run(() => (art: ArtBook.Generate(ids, out var t), time: t));
+        var ids = SpriteManager.instance.AllSprites().Distinct().ToList();
+        // Pictures drawn ahead of the window wait in memory: they may hold only so much of it.
+        var art = new ArtStream(ids, id => ArtBook.Format(id) is var (w, h, _) ? (w, h) : (0, 0), ArtWorkers, ArtBudget);
         // Glyphs are rasterized without a window too; their pictures are made apart, as the game's
         // start needs only their measures.
-        var glyphTask = fontTask.ContinueWith(t => t.Result.GlyphArt(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        var glyphTask = fontTask.ContinueWith(t => SpriteAtlas.Compose(t.Result.GlyphArt(scripts), coverage: true), TaskContinuationOptions.OnlyOnRanToCompletion);
         // The sound device opens beside the window too: the game's first scene starts the music on it.
-        // Its clips are made only once the art is in, so neither waits for the other.
         var audioTask = Task.Run(() => Audio.RaylibAudioOutput.Open(m => error.WriteLine(m)));
-        // The game's code is compiled on its first use, which would hold up the first frame and later
-        // the first frame of each new kind of move. A throwaway headless game on another core plays the
-        // start of a level meanwhile, so the window's game finds most of it compiled.
-        if (!options.artSheet) Task.Run(WarmUp);
         // The game itself starts beside the window too, on a thread of its own, and is handed over
         // to this thread once the window is up; it needs only the fonts, to measure its labels.
         // The art sheet and the editor start on the window's thread, as they are only tools.
-        var gameTask = options.artSheet || options.editor ? null : Task.Run(() => PrepareGame(fontTask, audioTask));
+        var gameTask = options.artSheet || options.editor ? null : Task.Run(() => PrepareGame(fontTask, audioTask, language));
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // The monitor is known only once the window exists: open it hidden, fit it, then show it.
         var fitToScreen = !options.sizeGiven;
@@ -99,7 +108,7 @@ internal sealed class WindowHost
         }
         try
         {
-            return Loop(ids, artTask, fontTask, glyphTask, audioTask, gameTask);
+            return Loop(ids, art, scripts, fontTask, glyphTask, audioTask, gameTask, language);
         }
         finally
         {
@@ -110,16 +119,21 @@ internal sealed class WindowHost
     }
 
     /// <summary>Starts the game on the calling thread in a context of its own, for the window's first size; null when the fonts need the window first.</summary>
-    private GameContext? PrepareGame(Task<FontSet.Prepared> fontTask, Task<Audio.RaylibAudioOutput> audioTask)
+    private GameContext? PrepareGame(Task<FontSet.Prepared> fontTask, Task<Audio.RaylibAudioOutput> audioTask, string language)
     {
         var fonts = fontTask.GetAwaiter().GetResult();
+        gameSteps.Add(("fonts", timeline.Now));
         if (!fonts.CanMeasure) return null;
         var context = new GameContext(Letterbox.Fit(aspect, options.width, options.height).Size);
         try
         {
             GameApp.Boot(context, options.seed);
-            ConnectGame(fonts.Measure, audioTask.GetAwaiter().GetResult());
+            var audio = audioTask.GetAwaiter().GetResult();
+            gameSteps.Add(("sound device", timeline.Now));
+            ConnectGame(fonts.Measure, audio, language);
             StartGame();
+            gameSteps.Add(("first scene", timeline.Now));
+            jitted = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds);
             return context;
         }
         finally
@@ -133,7 +147,7 @@ internal sealed class WindowHost
     /// Connects the current game to this host: save, crash reports, text measure, language, links,
     /// quitting, log, sound.
     /// </summary>
-    private void ConnectGame(Func<string, float, bool, float> measure, Audio.RaylibAudioOutput audio)
+    private void ConnectGame(Func<string, float, bool, float> measure, Audio.RaylibAudioOutput audio, string language)
     {
         Prefs.store = store;
         Presentation.AudioManager.output = audio;
@@ -147,7 +161,7 @@ internal sealed class WindowHost
                 ExceptionDispatchInfo.Throw(f.exception);
             };
         Platform.textMeasure = measure;
-        Platform.systemLanguage = options.lang ?? SystemLanguage.Detect();
+        Platform.systemLanguage = language;
         Platform.openUrl = url => UrlOpener.Open(url, m => error.WriteLine(m));
         // The daily gift and tournaments count the player's own days and hours.
         Clock.system = () => DateTimeOffset.Now;
@@ -178,37 +192,6 @@ internal sealed class WindowHost
         else GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
     }
 
-    private const int WarmUpGameFrames = 450;
-    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(3);
-
-    private void WarmUp()
-    {
-        var clock = Stopwatch.StartNew();
-        try
-        {
-            var host = new Headless.HeadlessHost(seed: options.seed ?? 1, width: options.width, height: options.height);
-            if (options.levelFile != null) host.LoadLevelFile(options.levelFile);
-            else host.LoadLevelNumber(options.level ?? 1);
-            var bot = new Headless.AutoPlayer();
-            var wasDown = false;
-            for (var f = 0; f < WarmUpGameFrames && clock.Elapsed < WarmUpLimit; f++)
-            {
-                // The host keeps its own pointer: the bot's finger goes through its press, move and release.
-                bot.Frame();
-                if (bot.down && !wasDown) host.PressAt(bot.position);
-                else if (bot.down) host.MoveTo(bot.position);
-                else if (wasDown) host.Release();
-                else host.Step();
-                wasDown = bot.down;
-            }
-        }
-        catch (Exception e)
-        {
-            // Only a head start: whatever it could not play, the real game compiles as it goes.
-            if (options.verbose) error.WriteLine($"gemfall: warming up stopped early ({e.GetType().Name}: {e.Message})");
-        }
-    }
-
     private void FitToMonitor()
     {
         var monitor = Raylib.GetCurrentMonitor();
@@ -220,30 +203,36 @@ internal sealed class WindowHost
         if (options.verbose) error.WriteLine($"gemfall: the window is {f.width} by {f.height} to fit the screen");
     }
 
-    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask, Task<FontSet.Prepared> fontTask, Task<List<SpriteArt>> glyphTask, Task<Audio.RaylibAudioOutput> audioTask, Task<GameContext?>? gameTask)
+    private int Loop(List<string> ids, ArtStream art, HashSet<string> scripts, Task<FontSet.Prepared> fontTask, Task<SpriteAtlas.Composed> glyphTask, Task<Audio.RaylibAudioOutput> audioTask, Task<GameContext?>? gameTask, string language)
     {
         var windowMs = clock.Elapsed.TotalMilliseconds;
         Raylib.SetWindowMinSize(120, 120);
         // The built-in font exists only with the window: without a system font its glyphs are made now.
         var fonts = FontSet.Load(fontTask.GetAwaiter().GetResult());
-        var glyphs = fonts.builtIn ? fonts.TakeArt() : glyphTask.GetAwaiter().GetResult();
+        var glyphs = fonts.builtIn ? SpriteAtlas.Compose(fonts.Art(scripts), coverage: true) : glyphTask.GetAwaiter().GetResult();
+        fonts.scripts.UnionWith(scripts);
         var fontMs = clock.Elapsed.TotalMilliseconds;
         timeline.Mark("waiting for fonts");
         using var atlas = new SpriteAtlas();
-        var (art, artTime) = artTask.GetAwaiter().GetResult();
-        var artReadyMs = clock.Elapsed.TotalMilliseconds;
-        timeline.Mark("waiting for art");
-        var artSummary = Summary(art);
-        var glyphCount = glyphs.Count;
-        art.AddRange(glyphs);
-        art.Add(SpriteAtlas.DiscArt());
-        glyphs.Clear();
-        atlas.Build(art);
+        atlas.AddPages(glyphs);
+        var glyphCount = atlas.Count;
+        var disc = SpriteAtlas.DiscArt();
+        // The pictures' pages are laid out from their sizes; each picture goes up when a frame shows it,
+        // or after the first frame as it is drawn.
+        var planned = ids.Select(id => ArtBook.Format(id) is var (w, h, slice) ? (id, w, h, slice) : default).Append((disc.id, disc.width, disc.height, disc.slice)).ToList();
+        if (atlas.Plan(planned, art.IsLarge))
+        {
+            atlas.source = id => id == disc.id ? disc : art.Take(id);
+            atlas.sent = art.Return;
+        }
+        else
+        {
+            // A driver that cannot write into a texture's levels gets every picture at once.
+            atlas.AddPages(SpriteAtlas.Compose(ids.Select(id => art.Take(id)!).Append(disc).ToList(), coverage: false));
+        }
         fonts.Resolve(atlas);
-        // The drawing buffers are garbage now that the pictures are on the GPU; they are collected
-        // once the first frame is up, not before it.
-        art.Clear();
         timeline.Mark("atlas");
+        var atlasMs = clock.Elapsed.TotalMilliseconds;
         // Sound is made on a thread of its own once the art is in, so neither waits for the other.
         using var audio = audioTask.GetAwaiter().GetResult();
         using var http = new HttpClientPort();
@@ -251,10 +240,7 @@ internal sealed class WindowHost
         timeline.Mark("audio");
         if (options.stats)
         {
-            output.WriteLine($"start-up: {launchMs:F0} ms from launch to the window code, window {windowMs:F0} ms, waited for fonts {fontMs - windowMs:F0} ms, waited for art {artReadyMs - fontMs:F0} ms, atlas {clock.Elapsed.TotalMilliseconds - artReadyMs:F0} ms ({atlas.Count} pictures of which {glyphCount} glyphs, {SpriteAtlas.Width}x{atlas.height}, {atlas.Bytes / (1 << 20)} MB)");
-            output.WriteLine($"art: {artSummary.count} pictures drawn in {artTime.TotalMilliseconds:F0} ms" +
-                             (artSummary.missing.Count > 0 ? $" ({artSummary.missing.Count} without art of their own: {string.Join(", ", artSummary.missing)})" : ""));
-            output.WriteLine("slowest pictures: " + artSummary.slowest);
+            output.WriteLine($"start-up: {launchMs:F0} ms from launch to the window code, window {windowMs:F0} ms, waited for fonts {fontMs - windowMs:F0} ms, atlas laid out {atlasMs - fontMs:F0} ms ({atlas.Count} pictures of which {glyphCount} glyphs for {string.Join(", ", fonts.scripts.Order())}; {atlas.Missing} pictures to come)");
             output.WriteLine($"font: {fonts.description}");
         }
         if (fonts.warning != null) error.WriteLine(fonts.warning);
@@ -271,7 +257,7 @@ internal sealed class WindowHost
         else
         {
             GameApp.Boot(box.Size, options.seed);
-            ConnectGame(fonts.Measure, audio);
+            ConnectGame(fonts.Measure, audio, language);
             if (options.artSheet)
             {
                 ArtSheetScene.Register(options.artFilter is { } f ? ids.Where(id => id.Contains(f, StringComparison.OrdinalIgnoreCase)).ToList() : ids);
@@ -297,6 +283,9 @@ internal sealed class WindowHost
         long drawBytes = 0, frameBytes = 0;
         var loopStart = 0.0;
         var lastFrameStart = Stopwatch.GetTimestamp();
+        var artIn = false;
+        var scenesSeen = -1;
+        var shown = new HashSet<string>(StringComparer.Ordinal);
         while (!Raylib.WindowShouldClose() && !Platform.quitRequested)
         {
             if (paced && fps != GameTime.targetFrameRate)
@@ -319,6 +308,24 @@ internal sealed class WindowHost
             var updateStart = Stopwatch.GetTimestamp();
             Engine.Tick(FrameTime);
             var updateEnd = Stopwatch.GetTimestamp();
+            if (!artIn || SceneManager.loadCount != scenesSeen)
+            {
+                // The pictures a new scene shows are drawn first (the frame takes them as it draws them).
+                scenesSeen = SceneManager.loadCount;
+                art.Prioritize(SpritesOf(Engine.root, shown));
+            }
+            if (!artIn || atlas.Missing > 0)
+            {
+                // After the first frame the others go up as they are drawn, a few milliseconds a frame.
+                var wasIn = artIn;
+                artIn = (frame > 0 && TakeArt(art, atlas, UploadPerFrame)) || artIn;
+                if (artIn && !wasIn)
+                {
+                    ArtDone(art, atlas);
+                    // The start-up's garbage goes once the first frame is up, not before it.
+                    if (frame > 0) Collect();
+                }
+            }
             if (frame == 0) timeline.Mark("first update");
 
             Raylib.BeginDrawing();
@@ -353,15 +360,23 @@ internal sealed class WindowHost
                 firstFrameMs = clock.Elapsed.TotalMilliseconds;
                 loopStart = firstFrameMs;
                 timeline.Mark("first buffer swap");
-                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                if (artIn) Collect();
                 if (options.stats)
                 {
                     output.WriteLine($"first frame: {firstFrameMs:F0} ms after the window code started, {launchMs + firstFrameMs:F0} ms after launch");
                     output.WriteLine(timeline.Report());
+                    if (gameSteps.Count > 0)
+                        output.WriteLine("game start beside the window: " + string.Join(", ", gameSteps.Select(g => $"{g.step} at {g.atMs:F0} ms")) +
+                                         $" ({jitted.methods} methods compiled on its thread in {jitted.ms:F0} ms)");
                 }
             }
             if (last) break;
+        }
+        if (!artIn)
+        {
+            // A short run ends before every picture is drawn; its statistics still count them all.
+            while (!TakeArt(art, atlas, TimeSpan.MaxValue)) Thread.Sleep(5);
+            ArtDone(art, atlas);
         }
         if (options.stats) output.WriteLine(audio.Summary());
         if (options.stats)
@@ -391,10 +406,72 @@ internal sealed class WindowHost
         catch (InvalidOperationException) { return 0; }
     }
 
-    private static (int count, List<string> missing, string slowest) Summary(IReadOnlyList<SpriteArt> art) => (
-        art.Count,
-        art.Where(a => !a.dedicated).Select(a => a.id).ToList(),
-        string.Join(", ", art.OrderByDescending(a => a.milliseconds).Take(8).Select(a => $"{a.id} {a.milliseconds:F0} ms")));
+    /// <summary>Sends up every picture drawn so far; true once all of them are in.</summary>
+    private static bool TakeArt(ArtStream art, SpriteAtlas atlas, TimeSpan budget)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var complete = art.Complete;
+        var more = true;
+        while (Stopwatch.GetElapsedTime(start) < budget && (more = art.TryNext(out var picture)))
+        {
+            atlas.Put(picture);
+            art.Return(picture);
+        }
+        // The renderer's own picture comes with the last of the others.
+        if (complete && !more && atlas.Disc >= 0) _ = atlas[atlas.Disc];
+        atlas.Flush();
+        return complete && !more;
+    }
+
+    /// <summary>Time a frame spends sending pictures up after the first frame.</summary>
+    private static readonly TimeSpan UploadPerFrame = TimeSpan.FromMilliseconds(4);
+
+    private bool artReported;
+
+    /// <summary>Once every picture is in: the art's statistics, and the start-up's garbage collected after the first frame.</summary>
+    private void ArtDone(ArtStream art, SpriteAtlas atlas)
+    {
+        if (artReported) return;
+        artReported = true;
+        art.ReleaseBuffers();
+        if (options.stats)
+        {
+            var (count, missing, slowest) = art.Summary();
+            output.WriteLine($"art: {count} pictures drawn in {art.elapsed.TotalMilliseconds:F0} ms" + (count < art.Count ? $" ({art.Count - count} large ones when a scene shows them)" : "") +
+                             (missing.Count > 0 ? $" ({missing.Count} without art of their own: {string.Join(", ", missing)})" : ""));
+            output.WriteLine("slowest pictures: " + slowest);
+            output.WriteLine($"atlas: {atlas.Count} pictures on {atlas.PageCount} pages, {atlas.Bytes / (1 << 20)} MB");
+        }
+    }
+
+    private static void Collect()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    /// <summary>The pictures of a node tree not met before, visible ones first.</summary>
+    private static List<string> SpritesOf(Node root, HashSet<string> seen)
+    {
+        var found = new List<string>();
+        var later = new List<string>();
+        void Visit(Node n, bool visible)
+        {
+            visible &= n.visible && !n.destroyed;
+            var list = visible ? found : later;
+            void Add(string? id) { if (id != null && seen.Add(id)) list.Add(id); }
+            switch (n)
+            {
+                case ImageNode i: Add(i.sprite); break;
+                case ProgressBarNode p: Add(p.backSprite); Add(p.fillSprite); break;
+                case ParticleEmitter e: Add(e.sprite); break;
+            }
+            foreach (var c in n.Children) Visit(c, visible);
+        }
+        Visit(root, true);
+        found.AddRange(later);
+        return found;
+    }
 
     private bool SaveScreenshot(string path)
     {

@@ -17,6 +17,22 @@ internal static unsafe class SubImage
 
     public static bool Available => write != null;
 
+    private static readonly delegate* unmanaged<uint, uint, int, void> parameter =
+        (delegate* unmanaged<uint, uint, int, void>)Export("glTexParameteri");
+
+    /// <summary>True when a one-channel texture can be read as that channel in all four (<see cref="ReadAsCoverage"/>).</summary>
+    public static bool CanReadCoverage => parameter != null && Export("glBindTexture") != null;
+
+    /// <summary>A one-channel texture read as that channel in every component: white premultiplied by its coverage.</summary>
+    public static void ReadAsCoverage(uint id)
+    {
+        const uint SwizzleR = 0x8E42, Red = 0x1903;
+        var bind = (delegate* unmanaged<uint, uint, void>)Export("glBindTexture");
+        bind(Texture2D, id);
+        for (var c = 0u; c < 4; c++) parameter(Texture2D, SwizzleR + c, (int)Red);
+        bind(Texture2D, 0);
+    }
+
     /// <summary>
     /// A texture with all its levels allocated once (immutable storage): the usual way lets a software
     /// driver keep each level apart and copy them all into one texture at its first use, twice the memory.
