@@ -95,6 +95,7 @@ internal sealed class WindowHost
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("gemfall: the window could not be opened (no usable display or OpenGL driver); use xvfb-run or `gemfall validate`");
+            windowFonts.TrySetCanceled();
             try { gameTask?.Wait(); }
             catch (AggregateException) { }
             events?.Dispose();
@@ -118,19 +119,19 @@ internal sealed class WindowHost
         }
     }
 
-    /// <summary>Starts the game on the calling thread in a context of its own, for the window's first size; null when the fonts need the window first.</summary>
-    private GameContext? PrepareGame(Task<FontSet.Prepared> fontTask, Task<Audio.RaylibAudioOutput> audioTask, string language)
+    /// <summary>The fonts once the window has them, for a game started beside it without a system font.</summary>
+    private readonly TaskCompletionSource<FontSet> windowFonts = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Starts the game on the calling thread in a context of its own, for the window's first size.</summary>
+    private GameContext PrepareGame(Task<FontSet.Prepared> fontTask, Task<Audio.RaylibAudioOutput> audioTask, string language)
     {
-        var fonts = fontTask.GetAwaiter().GetResult();
-        gameSteps.Add(("fonts", timeline.Now));
-        if (!fonts.CanMeasure) return null;
         var context = new GameContext(Letterbox.Fit(aspect, options.width, options.height).Size);
         try
         {
             GameApp.Boot(context, options.seed);
             var audio = audioTask.GetAwaiter().GetResult();
             gameSteps.Add(("sound device", timeline.Now));
-            ConnectGame(fonts.Measure, audio, language);
+            ConnectGame(Measure(fontTask), audio, language);
             StartGame();
             gameSteps.Add(("first scene", timeline.Now));
             jitted = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds);
@@ -141,6 +142,26 @@ internal sealed class WindowHost
             // This pool thread lets go of the game before the window's thread takes it.
             new GameContext().MakeCurrent();
         }
+    }
+
+    /// <summary>
+    /// The text measure of a game started beside the window: the fonts are still being found and read,
+    /// so the scene's start waits for them only at its first label; without a system font, for the
+    /// built-in one, which comes with the window.
+    /// </summary>
+    private Func<string, float, bool, float> Measure(Task<FontSet.Prepared> fontTask)
+    {
+        Func<string, float, bool, float>? measure = null;
+        return (text, size, bold) =>
+        {
+            if (measure == null)
+            {
+                var prepared = fontTask.GetAwaiter().GetResult();
+                measure = prepared.CanMeasure ? prepared.Measure : windowFonts.Task.GetAwaiter().GetResult().Measure;
+                gameSteps.Add(("fonts", timeline.Now));
+            }
+            return measure(text, size, bold);
+        };
     }
 
     /// <summary>
@@ -203,12 +224,13 @@ internal sealed class WindowHost
         if (options.verbose) error.WriteLine($"gemfall: the window is {f.width} by {f.height} to fit the screen");
     }
 
-    private int Loop(List<string> ids, ArtStream art, HashSet<string> scripts, Task<FontSet.Prepared> fontTask, Task<SpriteAtlas.Composed> glyphTask, Task<Audio.RaylibAudioOutput> audioTask, Task<GameContext?>? gameTask, string language)
+    private int Loop(List<string> ids, ArtStream art, HashSet<string> scripts, Task<FontSet.Prepared> fontTask, Task<SpriteAtlas.Composed> glyphTask, Task<Audio.RaylibAudioOutput> audioTask, Task<GameContext>? gameTask, string language)
     {
         var windowMs = clock.Elapsed.TotalMilliseconds;
         Raylib.SetWindowMinSize(120, 120);
         // The built-in font exists only with the window: without a system font its glyphs are made now.
         var fonts = FontSet.Load(fontTask.GetAwaiter().GetResult());
+        windowFonts.TrySetResult(fonts);
         var glyphs = fonts.builtIn ? SpriteAtlas.Compose(fonts.Art(scripts), coverage: true) : glyphTask.GetAwaiter().GetResult();
         fonts.scripts.UnionWith(scripts);
         var fontMs = clock.Elapsed.TotalMilliseconds;
@@ -321,7 +343,7 @@ internal sealed class WindowHost
                 artIn = (frame > 0 && TakeArt(art, atlas, UploadPerFrame)) || artIn;
                 if (artIn && !wasIn)
                 {
-                    ArtDone(art, atlas);
+                    ArtDone(art);
                     // The start-up's garbage goes once the first frame is up, not before it.
                     if (frame > 0) Collect();
                 }
@@ -376,14 +398,20 @@ internal sealed class WindowHost
         {
             // A short run ends before every picture is drawn; its statistics still count them all.
             while (!TakeArt(art, atlas, TimeSpan.MaxValue)) Thread.Sleep(5);
-            ArtDone(art, atlas);
+            ArtDone(art);
         }
-        if (options.stats) output.WriteLine(audio.Summary());
+        if (options.stats)
+        {
+            output.WriteLine($"atlas: {atlas.Count} pictures on {atlas.PageCount} pages, {atlas.Bytes / (1 << 20)} MB, glyphs for {string.Join(", ", fonts.scripts.Order())}");
+            output.WriteLine(audio.Summary());
+        }
         if (options.stats)
             output.WriteLine(renderer.missingGlyphs.Count == 0
                 ? $"glyphs: every one of the {renderer.charactersSeen.Count} characters drawn has a glyph in the font"
                 : $"glyphs: {renderer.missingGlyphs.Count} of the {renderer.charactersSeen.Count} characters drawn have no glyph in the font: " +
                   string.Join(" ", renderer.missingGlyphs.Take(20).Select(c => $"U+{c:X4}")));
+        if (options.stats && renderer.glyphsWithoutPicture > 0)
+            output.WriteLine($"glyphs: {renderer.glyphsWithoutPicture} were drawn as nothing, their script's pictures missing from the atlas");
         if (options.stats && frame > 1)
             output.WriteLine($"frames: {frame}, {(clock.Elapsed.TotalMilliseconds - loopStart) / (frame - 1):F2} ms per frame on average");
         if (options.stats && frame > WarmUpFrames)
@@ -429,7 +457,7 @@ internal sealed class WindowHost
     private bool artReported;
 
     /// <summary>Once every picture is in: the art's statistics, and the start-up's garbage collected after the first frame.</summary>
-    private void ArtDone(ArtStream art, SpriteAtlas atlas)
+    private void ArtDone(ArtStream art)
     {
         if (artReported) return;
         artReported = true;
@@ -440,7 +468,6 @@ internal sealed class WindowHost
             output.WriteLine($"art: {count} pictures drawn in {art.elapsed.TotalMilliseconds:F0} ms" + (count < art.Count ? $" ({art.Count - count} large ones when a scene shows them)" : "") +
                              (missing.Count > 0 ? $" ({missing.Count} without art of their own: {string.Join(", ", missing)})" : ""));
             output.WriteLine("slowest pictures: " + slowest);
-            output.WriteLine($"atlas: {atlas.Count} pictures on {atlas.PageCount} pages, {atlas.Bytes / (1 << 20)} MB");
         }
     }
 
@@ -450,27 +477,35 @@ internal sealed class WindowHost
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
+    private readonly List<string> visibleSprites = new(), hiddenSprites = new();
+
     /// <summary>The pictures of a node tree not met before, visible ones first.</summary>
-    private static List<string> SpritesOf(Node root, HashSet<string> seen)
+    private List<string> SpritesOf(Node root, HashSet<string> seen)
     {
-        var found = new List<string>();
-        var later = new List<string>();
-        void Visit(Node n, bool visible)
+        visibleSprites.Clear();
+        hiddenSprites.Clear();
+        Visit(root, true, seen);
+        visibleSprites.AddRange(hiddenSprites);
+        return visibleSprites;
+    }
+
+    private void Visit(Node n, bool visible, HashSet<string> seen)
+    {
+        visible &= n.visible && !n.destroyed;
+        var list = visible ? visibleSprites : hiddenSprites;
+        switch (n)
         {
-            visible &= n.visible && !n.destroyed;
-            var list = visible ? found : later;
-            void Add(string? id) { if (id != null && seen.Add(id)) list.Add(id); }
-            switch (n)
-            {
-                case ImageNode i: Add(i.sprite); break;
-                case ProgressBarNode p: Add(p.backSprite); Add(p.fillSprite); break;
-                case ParticleEmitter e: Add(e.sprite); break;
-            }
-            foreach (var c in n.Children) Visit(c, visible);
+            case ImageNode i: Add(i.sprite); break;
+            case ProgressBarNode p: Add(p.backSprite); Add(p.fillSprite); break;
+            case ParticleEmitter e: Add(e.sprite); break;
         }
-        Visit(root, true);
-        found.AddRange(later);
-        return found;
+        var children = n.Children;
+        for (var k = 0; k < children.Count; k++) Visit(children[k], visible, seen);
+
+        void Add(string? id)
+        {
+            if (id != null && seen.Add(id)) list.Add(id);
+        }
     }
 
     private bool SaveScreenshot(string path)

@@ -76,10 +76,11 @@ internal sealed class ArtStream
     }
 
     /// <summary>Moves these pictures ahead of the others still queued.</summary>
-    public void Prioritize(IEnumerable<string> pictures)
+    public void Prioritize(IReadOnlyList<string> pictures)
     {
-        foreach (var id in pictures)
+        for (var n = 0; n < pictures.Count; n++)
         {
+            var id = pictures[n];
             if (!index.TryGetValue(id, out var i)) continue;
             if (large[i] && Interlocked.Exchange(ref largeQueued, 1) == 0)
             {

@@ -29,6 +29,8 @@ internal sealed class NodeRenderer
 
     /// <summary>Characters met in texts that the font has no glyph for (drawn as boxes), for the statistics.</summary>
     public readonly SortedSet<int> missingGlyphs = new();
+    /// <summary>Glyphs drawn as nothing because their script's pictures could not be made (never, unless something is broken).</summary>
+    public int glyphsWithoutPicture { get; private set; }
     /// <summary>Distinct characters met in texts so far.</summary>
     public readonly HashSet<int> charactersSeen = new();
 
@@ -456,7 +458,11 @@ internal sealed class NodeRenderer
             if (!rings && charactersSeen.Add(rune.Value) && !fonts.drawable.Contains(rune.Value)) missingGlyphs.Add(rune.Value);
             var g = face.Glyph(rune.Value);
             // A glyph of a script not in the atlas yet: its script's glyphs go up now, for this frame.
-            if (face.fillHandle[g] < 0 && face.Pending(g)) fonts.AddScriptOf(rune.Value, atlas);
+            if (face.fillHandle[g] < 0 && face.Pending(g))
+            {
+                fonts.AddScriptOf(rune.Value, atlas);
+                if (face.fillHandle[g] < 0) glyphsWithoutPicture++;
+            }
             var handle = rings ? face.ringHandle[g] : face.fillHandle[g];
             if (handle >= 0)
             {

@@ -107,7 +107,7 @@ internal sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>
-    /// Shelves, tallest first, each picture in the first shelf with room left for it; a shelf that would
+    /// Shelves, tallest first, each picture in the lowest shelf with room left for it; a shelf that would
     /// pass <paramref name="maxHeight"/> starts a new page. Places are the pictures' top-left corners; each
     /// has the grid's gutter on all four sides. Pages are as tall as what they hold.
     /// </summary>
@@ -121,7 +121,10 @@ internal sealed class SpriteAtlas : IDisposable
         {
             var w = Align(sizes[i].width, grid) + grid;
             var h = Align(sizes[i].height, grid) + grid;
-            var s = shelves.FindIndex(f => f.x + w + grid <= pageWidth && h <= f.height);
+            // The lowest shelf it fits in, so short pictures do not take a column of a tall shelf.
+            var s = -1;
+            for (var k = 0; k < shelves.Count; k++)
+                if (shelves[k].x + w + grid <= pageWidth && h <= shelves[k].height && (s < 0 || shelves[k].height < shelves[s].height)) s = k;
             if (s < 0)
             {
                 // The trailing gutter of the shelf's lowest picture stays inside the page.
@@ -279,7 +282,7 @@ internal sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>The 2 by 2 average of <see cref="ArtBook.Halve"/>, for a rectangle of the smaller image only.</summary>
-    private static void HalveRegion(byte[] src, int sw, int sh, byte[] dst, int dw, int x0, int y0, int x1, int y1)
+    internal static void HalveRegion(byte[] src, int sw, int sh, byte[] dst, int dw, int x0, int y0, int x1, int y1)
     {
         for (var y = y0; y < y1; y++)
         for (var x = x0; x < x1; x++)
