@@ -27,10 +27,12 @@ internal sealed class WindowHost
     /// <summary>Bytes the art drawn ahead may hold (float canvases being drawn, pictures not sent up yet).</summary>
     private const long ArtBudget = 24L << 20;
     /// <summary>
-    /// Threads drawing the art: two cores are left to the window's thread and the game's start, and a
-    /// few workers are enough, as each keeps a canvas of every size it drew.
+    /// Threads drawing the art ahead. The first frame draws what it shows itself if no worker has, so the
+    /// workers only fill in the rest, and few do: more would slow the window's and the game's start by
+    /// taking their cores, and each keeps a canvas of every size it drew (2 against 8 on 15 cores: the
+    /// first frame as soon or sooner, 25 MB less at the peak, every picture drawn in 0.6 s).
     /// </summary>
-    private static int ArtWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
+    private static int ArtWorkers => Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
 
     private readonly PlayOptions options;
     private readonly IPreferenceStore store;

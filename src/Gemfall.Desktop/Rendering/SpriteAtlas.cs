@@ -365,8 +365,18 @@ internal sealed class SpriteAtlas : IDisposable
         {
             var data = pixels;
             if (composed.coverage && !coverage) data = Expand(pixels);
-            uint id;
-            fixed (byte* p = data) id = Rlgl.LoadTexture(p, Width, h, coverage ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8, levels);
+            // Immutable storage where the driver has it, as for the planned pages.
+            var id = coverage && SubImage.Available ? SubImage.Storage(Width, h, levels, coverage: true) : 0;
+            if (id != 0)
+            {
+                Rlgl.EnableTexture(id);
+                fixed (byte* p = data)
+                    for (var k = 0; k < levels; k++)
+                        SubImage.WriteCoverage(k, 0, 0, LevelSize(Width, k), LevelSize(h, k), p + LevelBytes(Width, h, k, 1));
+                Rlgl.DisableTexture();
+            }
+            else
+                fixed (byte* p = data) id = Rlgl.LoadTexture(p, Width, h, coverage ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8, levels);
             if (id == 0) throw new InvalidOperationException("the graphics driver could not make the sprite atlas");
             if (coverage) SubImage.ReadAsCoverage(id);
             var page = new Page { id = id, width = Width, height = h, levels = levels, coverage = coverage };
