@@ -22,11 +22,23 @@ internal static class CompiledCodeProfile
             Directory.CreateDirectory(folder);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(name);
+            // The game's own methods, on several threads rather than the profile's one.
+            if (name == "window.jitprofile") recorder = StartupCompiler.Start(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // Only a head start: without it the code is compiled as it is met.
         }
+    }
+
+    // The list of the game's methods being noted on this run, until the window has started.
+    private static StartupCompiler? recorder;
+
+    /// <summary>Writes the game's methods noted since the start, once the window's start is over.</summary>
+    public static void StartIsOver()
+    {
+        recorder?.Save();
+        recorder = null;
     }
 
     /// <summary>The profile's file name for a command line, or null when it does not open the window.</summary>

@@ -379,6 +379,8 @@ internal sealed class WindowHost
             }
             Raylib.EndDrawing();
             if (frame == 1 && options.resize is { } size) Raylib.SetWindowSize(size.width, size.height);
+            // A second after the first frame the start is over: what it compiled is noted for the next.
+            if (frame == 30) CompiledCodeProfile.StartIsOver();
             if (frame == 1)
             {
                 firstFrameMs = clock.Elapsed.TotalMilliseconds;
@@ -396,6 +398,7 @@ internal sealed class WindowHost
             }
             if (last) break;
         }
+        CompiledCodeProfile.StartIsOver();
         if (!artIn)
         {
             // A short run ends before every picture is drawn; its statistics still count them all.
