@@ -229,11 +229,11 @@ public class AtlasTests
     }
 
     [Theory]
-    [InlineData(new string[0], "window.jitprofile", null)]
-    [InlineData(new[] { "--level", "3", "--data-dir", "/tmp/x" }, "window.jitprofile", "/tmp/x")]
-    [InlineData(new[] { "play", "--data-dir=/tmp/y" }, "window.jitprofile", "/tmp/y")]
-    [InlineData(new[] { "--art-sheet" }, "art-sheet.jitprofile", null)]
-    [InlineData(new[] { "editor" }, "editor.jitprofile", null)]
+    [InlineData(new string[0], "window", null)]
+    [InlineData(new[] { "--level", "3", "--data-dir", "/tmp/x" }, "window", "/tmp/x")]
+    [InlineData(new[] { "play", "--data-dir=/tmp/y" }, "window", "/tmp/y")]
+    [InlineData(new[] { "--art-sheet" }, "art-sheet", null)]
+    [InlineData(new[] { "editor" }, "editor", null)]
     [InlineData(new[] { "simulate", "--level", "1" }, null, null)]     // the tools record nothing
     [InlineData(new[] { "--help" }, null, null)]
     public void OnlyTheWindowsStartRecordsWhatItCompiles(string[] args, string? profile, string? folder)

@@ -21,9 +21,11 @@ internal static class CompiledCodeProfile
         {
             Directory.CreateDirectory(folder);
             ProfileOptimization.SetProfileRoot(folder);
-            ProfileOptimization.StartProfile(name);
+            // One profile for each build, as a profile of another build is of no use.
+            ProfileOptimization.StartProfile($"{name}-{StartupCompiler.Build}.jitprofile");
+            StartupCompiler.ForgetOldBuilds(folder, $"{name}-*.jitprofile");
             // The game's own methods, on several threads rather than the profile's one.
-            if (name == "window.jitprofile") recorder = StartupCompiler.Start(folder);
+            if (name == "window") recorder = StartupCompiler.Start(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -41,14 +43,14 @@ internal static class CompiledCodeProfile
         recorder = null;
     }
 
-    /// <summary>The profile's file name for a command line, or null when it does not open the window.</summary>
+    /// <summary>The profile's name for a command line, or null when it does not open the window.</summary>
     internal static string? ProfileName(IReadOnlyList<string> args)
     {
         var first = args.Count > 0 ? args[0] : "";
         if (args.Any(a => a is "--help" or "-h" or "-?" or "--version")) return null;
-        if (first == "editor") return "editor.jitprofile";
+        if (first == "editor") return "editor";
         if (first != "" && first != "play" && !first.StartsWith('-')) return null;
-        return args.Contains("--art-sheet") ? "art-sheet.jitprofile" : "window.jitprofile";
+        return args.Contains("--art-sheet") ? "art-sheet" : "window";
     }
 
     /// <summary>The folder given by --data-dir, if any.</summary>

@@ -17,7 +17,8 @@ namespace Gemfall.Desktop.Host;
 /// </summary>
 internal sealed class StartupCompiler : EventListener
 {
-    private const string FileName = "startup-methods.txt";
+    /// <summary>The list's file: one for each build, so a release and a plain build run by turns keep theirs.</summary>
+    public static string FileName => $"startup-methods-{Build}.txt";
     private const EventKeywords JitKeyword = (EventKeywords)0x10;
 
     private readonly ConcurrentQueue<(string type, int token)> compiled = new();
@@ -57,7 +58,11 @@ internal sealed class StartupCompiler : EventListener
         var seen = new HashSet<(string, int)>();
         foreach (var m in compiled)
             if (seen.Add(m)) text.Append(m.type).Append('\t').Append(m.token).Append('\n');
-        try { File.WriteAllText(path, text.ToString()); }
+        try
+        {
+            File.WriteAllText(path, text.ToString());
+            ForgetOldBuilds(Path.GetDirectoryName(path)!, "startup-methods-*.txt");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
@@ -85,6 +90,19 @@ internal sealed class StartupCompiler : EventListener
 
     /// <summary>The build the list belongs to: the game's assemblies' identities.</summary>
     private static string Stamp() => string.Join(" ", GameAssemblies.Select(a => a.ManifestModule.ModuleVersionId));
+
+    /// <summary>A short name of this build, for the names of the files noted for it.</summary>
+    public static string Build => string.Concat(GameAssemblies.Select(a => a.ManifestModule.ModuleVersionId.ToString("N")[..8]));
+
+    /// <summary>Keeps the files of the last few builds, so a folder used by many builds does not fill up.</summary>
+    public static void ForgetOldBuilds(string folder, string pattern, int keep = 4)
+    {
+        try
+        {
+            foreach (var old in new DirectoryInfo(folder).GetFiles(pattern).OrderByDescending(f => f.LastWriteTimeUtc).Skip(keep)) old.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     /// <summary>The noted methods, or null when there are none for this build.</summary>
     private static List<(string type, int token)>? Read(string path)
