@@ -237,36 +237,11 @@ internal sealed class WindowHost
         fonts.scripts.UnionWith(scripts);
         var fontMs = clock.Elapsed.TotalMilliseconds;
         timeline.Mark("waiting for fonts");
-        using var atlas = new SpriteAtlas();
-        atlas.AddPages(glyphs);
-        var glyphCount = atlas.Count;
-        var disc = SpriteAtlas.DiscArt();
-        // The pictures' pages are laid out from their sizes; each picture goes up when a frame shows it,
-        // or after the first frame as it is drawn.
-        var planned = ids.Select(id => ArtBook.Format(id) is var (w, h, slice) ? (id, w, h, slice) : default).Append((disc.id, disc.width, disc.height, disc.slice)).ToList();
-        if (atlas.Plan(planned, art.IsLarge))
-        {
-            atlas.source = id => id == disc.id ? disc : art.Take(id);
-            atlas.sent = art.Return;
-        }
-        else
-        {
-            // A driver that cannot write into a texture's levels gets every picture at once.
-            atlas.AddPages(SpriteAtlas.Compose(ids.Select(id => art.Take(id)!).Append(disc).ToList(), coverage: false));
-        }
-        fonts.Resolve(atlas);
-        timeline.Mark("atlas");
-        var atlasMs = clock.Elapsed.TotalMilliseconds;
-        // Sound is made on a thread of its own once the art is in, so neither waits for the other.
+        // Sound is made on a thread of its own, so neither it nor the art waits for the other.
         using var audio = audioTask.GetAwaiter().GetResult();
         using var http = new HttpClientPort();
         audio.StartSynthesis();
         timeline.Mark("audio");
-        if (options.stats)
-        {
-            output.WriteLine($"start-up: {launchMs:F0} ms from launch to the window code, window {windowMs:F0} ms, waited for fonts {fontMs - windowMs:F0} ms, atlas laid out {atlasMs - fontMs:F0} ms ({atlas.Count} pictures of which {glyphCount} glyphs for {string.Join(", ", fonts.scripts.Order())}; {atlas.Missing} pictures to come)");
-            output.WriteLine($"font: {fonts.description}");
-        }
         if (fonts.warning != null) error.WriteLine(fonts.warning);
 
         var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -290,10 +265,45 @@ internal sealed class WindowHost
             else StartGame(http);
         }
         timeline.Mark("game ready");
+        var gameMs = clock.Elapsed.TotalMilliseconds;
+
+        using var atlas = new SpriteAtlas();
+        atlas.AddPages(glyphs);
+        fonts.Resolve(atlas);
+        var glyphCount = atlas.Count;
+        var disc = SpriteAtlas.DiscArt();
+        var shown = new HashSet<string>(StringComparer.Ordinal);
+        // The pictures' pages are laid out from their sizes once the first scene is there: its pictures
+        // get pages of their own, so its first frame makes only those. Each picture goes up when a frame
+        // shows it, or after the first frame as it is drawn.
+        void PlanPictures()
+        {
+            var planned = ids.Select(id => ArtBook.Format(id) is var (w, h, slice) ? (id, w, h, slice) : default).Append((disc.id, disc.width, disc.height, disc.slice)).ToList();
+            var first = SpritesOf(Engine.root, shown).ToHashSet(StringComparer.Ordinal);
+            art.Prioritize([.. first]);
+            if (atlas.Plan(planned, art.IsLarge, first.Contains))
+            {
+                atlas.source = id => id == disc.id ? disc : art.Take(id);
+                atlas.sent = art.Return;
+            }
+            else
+            {
+                // A driver that cannot write into a texture's levels gets every picture at once.
+                atlas.AddPages(SpriteAtlas.Compose(ids.Select(id => art.Take(id)!).Append(disc).ToList(), coverage: false));
+            }
+            var atlasMs = clock.Elapsed.TotalMilliseconds;
+            timeline.Mark("atlas");
+            if (options.stats)
+            {
+                output.WriteLine($"start-up: {launchMs:F0} ms from launch to the window code, window {windowMs:F0} ms, waited for fonts {fontMs - windowMs:F0} ms, game ready {gameMs - fontMs:F0} ms, first update and atlas laid out {atlasMs - gameMs:F0} ms ({atlas.Count} pictures of which {glyphCount} glyphs for {string.Join(", ", fonts.scripts.Order())}; {first.Count} for the first scene; {atlas.Missing} pictures to come)");
+                output.WriteLine($"font: {fonts.description}");
+            }
+        }
 
         var renderer = new NodeRenderer(atlas, fonts);
         if (script != null)
         {
+            PlanPictures();
             var result = new ScriptRunner(script, new WindowScriptDriver(GameContext.Current, renderer, aspect, BarColour, TrySaveScreenshot)).Run();
             ScriptSession.Report(result, script, json: false, output, error);
             return result.exitCode;
@@ -308,8 +318,7 @@ internal sealed class WindowHost
         var loopStart = 0.0;
         var lastFrameStart = Stopwatch.GetTimestamp();
         var artIn = false;
-        var scenesSeen = -1;
-        var shown = new HashSet<string>(StringComparer.Ordinal);
+        var scenesSeen = SceneManager.loadCount;
         while (!Raylib.WindowShouldClose() && !Platform.quitRequested)
         {
             if (paced && fps != GameTime.targetFrameRate)
@@ -332,6 +341,11 @@ internal sealed class WindowHost
             var updateStart = Stopwatch.GetTimestamp();
             Engine.Tick(FrameTime);
             var updateEnd = Stopwatch.GetTimestamp();
+            if (frame == 0)
+            {
+                timeline.Mark("first update");
+                PlanPictures();
+            }
             if (!artIn || SceneManager.loadCount != scenesSeen)
             {
                 // The pictures a new scene shows are drawn first (the frame takes them as it draws them).
@@ -350,7 +364,6 @@ internal sealed class WindowHost
                     if (frame > 0) Collect();
                 }
             }
-            if (frame == 0) timeline.Mark("first update");
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColour);

@@ -148,17 +148,23 @@ internal sealed class SpriteAtlas : IDisposable
 
     /// <summary>
     /// Lays out pages for pictures of these sizes, to be filled as they arrive; those <paramref name="alone"/>
-    /// picks get a page each, sized to them, made only if the picture is ever drawn. False where the driver
+    /// picks get a page each, sized to them, made only if the picture is ever drawn, and those
+    /// <paramref name="together"/> picks (a first scene's) pages of their own. False where the driver
     /// cannot write into a texture's levels, and the pictures then go up together (<see cref="AddPages"/>).
     /// </summary>
-    public bool Plan(IReadOnlyList<(string id, int width, int height, int slice)> planned, Func<string, bool>? alone = null)
+    public bool Plan(IReadOnlyList<(string id, int width, int height, int slice)> planned, Func<string, bool>? alone = null, Func<string, bool>? together = null)
     {
         if (!SubImage.Available) return false;
         var shared = planned.Where(p => alone?.Invoke(p.id) != true).ToList();
-        var placed = Pack(shared.Select(p => (p.width, p.height)).ToList(), Grid, PageHeight, out var heights);
-        var first = pages.Count;
-        foreach (var h in heights) pages.Add(new Page { width = Width, height = h, levels = Levels(Width, h), planned = true });
-        for (var i = 0; i < shared.Count; i++) Plan(shared[i], placed[i].x, placed[i].y, first + placed[i].page);
+        // The pictures together picks are packed apart from the others, so their pages hold only them.
+        foreach (var group in shared.GroupBy(p => together?.Invoke(p.id) == true).OrderByDescending(g => g.Key))
+        {
+            var pictures = group.ToList();
+            var placed = Pack(pictures.Select(p => (p.width, p.height)).ToList(), Grid, PageHeight, out var heights);
+            var first = pages.Count;
+            foreach (var h in heights) pages.Add(new Page { width = Width, height = h, levels = Levels(Width, h), planned = true });
+            for (var i = 0; i < pictures.Count; i++) Plan(pictures[i], placed[i].x, placed[i].y, first + placed[i].page);
+        }
         foreach (var p in planned.Where(p => alone?.Invoke(p.id) == true))
         {
             int w = Align(p.width, Grid) + 2 * Grid, h = Align(p.height, Grid) + 2 * Grid;
