@@ -88,11 +88,15 @@ internal sealed class StartupCompiler : EventListener
 
     private static readonly Assembly[] GameAssemblies = [typeof(GameContext).Assembly, typeof(StartupCompiler).Assembly];
 
-    /// <summary>The build the list belongs to: the game's assemblies' identities.</summary>
-    private static string Stamp() => string.Join(" ", GameAssemblies.Select(a => a.ManifestModule.ModuleVersionId));
+    /// <summary>
+    /// The build the list belongs to: the game's assemblies' identities, and the folder it runs from, as
+    /// a release compiled ahead of time keeps the identities of the plain build it was made from, yet
+    /// compiles other methods at run time.
+    /// </summary>
+    private static string Stamp() => string.Join(" ", GameAssemblies.Select(a => a.ManifestModule.ModuleVersionId)) + " " + AppContext.BaseDirectory;
 
     /// <summary>A short name of this build, for the names of the files noted for it.</summary>
-    public static string Build => string.Concat(GameAssemblies.Select(a => a.ManifestModule.ModuleVersionId.ToString("N")[..8]));
+    public static string Build => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Stamp())))[..16].ToLowerInvariant();
 
     /// <summary>Keeps the files of the last few builds, so a folder used by many builds does not fill up.</summary>
     public static void ForgetOldBuilds(string folder, string pattern, int keep = 4)
