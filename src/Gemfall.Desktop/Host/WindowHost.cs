@@ -392,8 +392,9 @@ internal sealed class WindowHost
             }
             Raylib.EndDrawing();
             if (frame == 1 && options.resize is { } size) Raylib.SetWindowSize(size.width, size.height);
-            // A second after the first frame the start is over: what it compiled is noted for the next.
-            if (frame == 30) CompiledCodeProfile.StartIsOver();
+            // Ten seconds after the first frame (the first moves played) the start is over: what it
+            // compiled is noted for the next run.
+            if (frame == 300) CompiledCodeProfile.StartIsOver();
             if (frame == 1)
             {
                 firstFrameMs = clock.Elapsed.TotalMilliseconds;
