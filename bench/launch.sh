@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Launch to first frame, and peak memory, of the release against `dotnet run`, in one run: the two
-# alternate, RUNS times each (default 5), after one warm-up of each; prints every run and the medians.
-# The first frame is the game's "first frame" line of --stats, seen on its standard output; peak
-# memory is the game's own peak working set (for `dotnet run`, the game's, not the SDK's).
+# Launch to first frame, and peak memory, of the release, the Release build and a bare raylib program
+# (bench/BareRaylib, the yardstick), in one run under one virtual screen: the three alternate, RUNS
+# times each (default 5), after one warm-up of each; prints every run, the medians and the ratios to
+# the bare program. The first frame is the "first frame" line each prints on its standard output; peak
+# memory is each program's own peak working set.
 # Usage: bench/launch.sh [RELEASE_DIR] [RUNS]   (RELEASE_DIR default: out/release/linux-x64/gemfall)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -17,16 +18,18 @@ if [ -z "${DISPLAY:-}" ]; then
   for n in $(seq 90 140); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }; done
   Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
   xvfb_pid=$!
-  trap 'kill "$xvfb_pid" 2>/dev/null || true' EXIT
   for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.05; done
   export DISPLAY=$display
 fi
 
 data=$(mktemp -d)
 trap 'rm -rf "$data"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
-dotnet build src/Gemfall.Desktop -nologo -v quiet >/dev/null
+dotnet build -c Release src/Gemfall.Desktop -nologo -v quiet >/dev/null
+dotnet build -c Release bench/BareRaylib -nologo -v quiet >/dev/null
+build=$PWD/src/Gemfall.Desktop/bin/Release/net10.0/gemfall
+bare=$PWD/bench/BareRaylib/bin/Release/net10.0/BareRaylib
 
-# Prints "MS MB": milliseconds from launch to the first frame line, and the game's peak memory.
+# Prints "MS MB": milliseconds from launch to the first frame line, and the program's peak memory.
 measure() {
   local start first="" peak=""
   start=$(date +%s%N)
@@ -35,26 +38,32 @@ measure() {
       "first frame"*) first=$(date +%s%N) ;;
       "peak memory: "*) peak=${line#peak memory: }; peak=${peak% MB} ;;
     esac
-  done < <("$@" --frames 5 --stats --data-dir "$data" 2>/dev/null)
+  done < <("$@" 2>/dev/null)
   [ -n "$first" ] || { echo "bench: no first frame from: $*" >&2; exit 1; }
   echo "$(( (first - start) / 1000000 )) ${peak:-?}"
 }
+game() { measure "$1" --frames 5 --stats --data-dir "$data"; }
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
-rel=(); run=()
-measure "$release/gemfall" >/dev/null
-measure dotnet run --project src/Gemfall.Desktop --no-launch-profile -- >/dev/null
+echo "load: $(uptime)"
+rel=(); bld=(); bar=()
+game "$release/gemfall" >/dev/null; game "$build" >/dev/null; measure "$bare" 5 >/dev/null
 for i in $(seq "$runs"); do
-  r=$(measure "$release/gemfall"); rel+=("$r")
-  d=$(measure dotnet run --project src/Gemfall.Desktop --no-launch-profile --); run+=("$d")
-  echo "run $i: release ${r% *} ms, ${r#* } MB; dotnet run ${d% *} ms, ${d#* } MB"
+  r=$(game "$release/gemfall"); rel+=("$r")
+  b=$(game "$build"); bld+=("$b")
+  x=$(measure "$bare" 5); bar+=("$x")
+  echo "run $i: release ${r% *} ms, ${r#* } MB; build ${b% *} ms, ${b#* } MB; bare ${x% *} ms, ${x#* } MB"
 done
-printf '%s\n' "${rel[@]}" | cut -d' ' -f1 | median | xargs printf 'median release:     %s ms to first frame, '
-printf '%s\n' "${rel[@]}" | cut -d' ' -f2 | median | xargs printf '%s MB peak\n'
-printf '%s\n' "${run[@]}" | cut -d' ' -f1 | median | xargs printf 'median dotnet run:  %s ms to first frame, '
-printf '%s\n' "${run[@]}" | cut -d' ' -f2 | median | xargs printf '%s MB peak\n'
+col() { printf '%s\n' "$@" | cut -d' ' -f"$n" | median; }
+n=1; rt=$(col "${rel[@]}"); bt=$(col "${bld[@]}"); xt=$(col "${bar[@]}")
+n=2; rm_=$(col "${rel[@]}"); bm=$(col "${bld[@]}"); xm=$(col "${bar[@]}")
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
+echo "median release: $rt ms to first frame ($(ratio "$rt" "$xt")x bare), $rm_ MB peak ($(ratio "$rm_" "$xm")x bare)"
+echo "median build:   $bt ms to first frame ($(ratio "$bt" "$xt")x bare), $bm MB peak ($(ratio "$bm" "$xm")x bare)"
+echo "median bare:    $xt ms to first frame, $xm MB peak"
 for a in out/release/gemfall-*-linux-x64.tar.gz out/release/gemfall-*-win-x64.zip; do
   [ -e "$a" ] && echo "archive: $(basename "$a") $(( $(stat -c %s "$a") / 1048576 )) MB"
 done
+echo "load: $(uptime)"
 exit 0

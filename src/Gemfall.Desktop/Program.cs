@@ -1,4 +1,5 @@
 using Gemfall.Desktop.Cli;
+using Gemfall.Desktop.Host;
 
 namespace Gemfall.Desktop;
 
@@ -6,6 +7,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // First of all, so the code the window's start needs is compiled ahead while the rest starts.
+        CompiledCodeProfile.Start(args);
         if (OperatingSystem.IsWindows() && !WindowsConsole.AttachToParent())
         {
             // Started from Explorer: nobody reads the error stream, so a failure is shown in a message box

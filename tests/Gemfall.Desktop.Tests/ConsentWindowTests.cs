@@ -27,6 +27,24 @@ public class ConsentWindowTests
         Assert.True(green > 0.4, $"no accept button ({green:P0} green)");
     }
 
+    [Fact]
+    public void A_consent_in_letters_not_made_at_start_gets_their_glyphs_when_it_shows()
+    {
+        // "sh" (Serbo-Croatian) is not among the languages whose extra Latin letters are made at start;
+        // its consent text has č, ć, š and ž all the same.
+        using var tmp = new TempFolder();
+        var png = tmp.File("consent-sh.png");
+        var r = GemfallProcess.Run(["--lang", "sh", "--screenshot", png, "--frames", "75", "--seed", "1", "--data-dir", tmp.path, "--stats"], withDisplay: true);
+        Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
+        Assert.Contains("glyphs for Latin; ", r.stdout);                // at start: Latin alone
+        Assert.Contains("glyphs for Latin, Latin Extended", r.stdout);  // by the end, from the popup
+        Assert.Contains("glyphs: every one of the", r.stdout);
+        Assert.DoesNotContain("drawn as nothing", r.stdout);
+        var image = PngImage.Read(png);
+        var green = Share(image, 0.35f, 0.64f, 0.65f, 0.68f, p => p.g > 150 && p.g > p.r + 40 && p.g > p.b + 40);
+        Assert.True(green > 0.4, $"no accept button ({green:P0} green)");
+    }
+
     private static bool Near((byte r, byte g, byte b, byte a) p, int r, int g, int b, int tolerance) =>
         Math.Abs(p.r - r) + Math.Abs(p.g - g) + Math.Abs(p.b - b) < tolerance;
 

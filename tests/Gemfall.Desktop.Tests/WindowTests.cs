@@ -176,6 +176,30 @@ public class WindowTests
     }
 
     [Fact]
+    public void TheWindowsStartNotesTheGameMethodsItCompiledForTheNextRunsOfTheSameBuild()
+    {
+        using var tmp = new TempFolder().WithConsent();
+        string[] Run()
+        {
+            var r = GemfallProcess.Run(["--level", "1", "--frames", "3", "--seed", "1", "--data-dir", tmp.path], withDisplay: true);
+            Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
+            return File.ReadAllLines(List());
+        }
+        string List() => Assert.Single(Directory.GetFiles(tmp.path, "startup-methods-*.txt"));
+        var first = Run();
+        // The build's stamp, then the game's methods by type and token.
+        Assert.True(first.Length > 50, $"only {first.Length} lines noted");
+        Assert.All(first.Skip(1), l => Assert.Matches(@"^Gemfall[\w.+<>`]*\t\d+$", l));
+        Assert.Contains(first, l => l.StartsWith("Gemfall.Desktop.Host.WindowHost\t", StringComparison.Ordinal));
+        // A list of another build is replaced; one of this build is used as it is.
+        File.WriteAllLines(List(), ["another build", "Gemfall.Nothing\t1"]);
+        var second = Run();
+        Assert.Equal(first[0], second[0]);
+        File.AppendAllText(List(), "Gemfall.Nothing\t2\n");
+        Assert.Contains("Gemfall.Nothing\t2", Run());
+    }
+
+    [Fact]
     public void ArtSheetShowsEveryPicture()
     {
         using var tmp = new TempFolder();

@@ -4,12 +4,12 @@ using System.Text;
 namespace Gemfall.Desktop.Host;
 
 /// <summary>
-/// Start-up steps timed from the process's launch, each with the resident memory at its end, so a
-/// slow or large start can be traced to the step that makes it.
+/// Start-up steps timed from the process's launch, each with the resident memory at its end and the
+/// part of it the managed heap holds, so a slow or large start can be traced to the step that makes it.
 /// </summary>
 internal sealed class StartupTimeline
 {
-    private readonly List<(string step, double endMs, long rssMb)> steps = new();
+    private readonly List<(string step, double endMs, long rssMb, long heapMb)> steps = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly double launchMs;
 
@@ -17,7 +17,7 @@ internal sealed class StartupTimeline
     public StartupTimeline(double launchMs)
     {
         this.launchMs = launchMs;
-        steps.Add(("runtime and command line", launchMs, ResidentMegabytes()));
+        steps.Add(("runtime and command line", launchMs, ResidentMegabytes(), HeapMegabytes()));
     }
 
     /// <summary>Milliseconds since launch.</summary>
@@ -25,16 +25,16 @@ internal sealed class StartupTimeline
 
     public void Mark(string step)
     {
-        steps.Add((step, Now, ResidentMegabytes()));
+        steps.Add((step, Now, ResidentMegabytes(), HeapMegabytes()));
     }
 
     public string Report()
     {
         var sb = new StringBuilder("start-up timeline from launch:");
         var prev = 0.0;
-        foreach (var (step, end, rss) in steps)
+        foreach (var (step, end, rss, heap) in steps)
         {
-            sb.Append($" {step} {end - prev:F0} ms (at {end:F0} ms, {rss} MB);");
+            sb.Append($" {step} {end - prev:F0} ms (at {end:F0} ms, {rss} MB, {heap} MB managed);");
             prev = end;
         }
         sb.Length--;
@@ -43,6 +43,9 @@ internal sealed class StartupTimeline
 
     /// <summary>Resident memory now, in MB; 0 where the system does not say.</summary>
     public static long ResidentMegabytes() => StatusField("VmRSS:");
+
+    /// <summary>The managed heap's objects, in MB: live ones and garbage not yet collected.</summary>
+    public static long HeapMegabytes() => GC.GetTotalMemory(false) / (1024 * 1024);
 
     /// <summary>Most resident memory so far, in MB; 0 where the system does not say.</summary>
     public static long PeakMegabytes() => StatusField("VmHWM:");

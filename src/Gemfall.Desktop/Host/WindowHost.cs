@@ -24,6 +24,15 @@ internal sealed class WindowHost
 {
     internal const float FrameTime = 1f / 30f;
     private const int WarmUpFrames = 5;
+    /// <summary>Bytes the art drawn ahead may hold (float canvases being drawn, pictures not sent up yet).</summary>
+    private const long ArtBudget = 24L << 20;
+    /// <summary>
+    /// Threads drawing the art ahead. The first frame draws what it shows itself if no worker has, so the
+    /// workers only fill in the rest, and few do: more would slow the window's and the game's start by
+    /// taking their cores, and each keeps a canvas of every size it drew (2 against 8 on 15 cores: the
+    /// first frame as soon or sooner, 25 MB less at the peak, every picture drawn in 0.6 s).
+    /// </summary>
+    private static int ArtWorkers => Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
 
     private readonly PlayOptions options;
     private readonly IPreferenceStore store;
@@ -37,6 +46,9 @@ internal sealed class WindowHost
     private readonly Script? script;
     private readonly SessionRecorder? recorder;
     private Native.EventsLog? events;
+    // When the game's start on its own thread reached each step, from launch, for the statistics.
+    private readonly List<(string step, double atMs)> gameSteps = new();
+    private (long methods, double ms) jitted;
     public const float MaxAspect = 0.75f;
 
     /// <summary>With a script, the window plays it instead of taking the mouse and keyboard; with a recorder, the session is written down.</summary>
@@ -59,24 +71,23 @@ internal sealed class WindowHost
 
     public int Run()
     {
-        // The art and the fonts' glyphs are plain CPU work: draw them while the window comes up.
+        // The art and the fonts' glyphs are plain CPU work: draw them while the window comes up. The
+        // glyphs are made for the scripts of the player's language; another script's go up when a text needs them.
+        var language = options.lang ?? SystemLanguage.Detect();
+        var scripts = FontSet.ScriptsFor(language);
         var fontTask = FontSet.PrepareAsync();
-        var ids = SpriteManager.instance.AllSprites().ToList();
-        var artTask = Task.Run(() => (art: ArtBook.Generate(ids, out var t), time: t));
+        var ids = SpriteManager.instance.AllSprites().Distinct().ToList();
+        // Pictures drawn ahead of the window wait in memory: they may hold only so much of it.
+        var art = new ArtStream(ids, id => ArtBook.Format(id) is var (w, h, _) ? (w, h) : (0, 0), ArtWorkers, ArtBudget);
         // Glyphs are rasterized without a window too; their pictures are made apart, as the game's
         // start needs only their measures.
-        var glyphTask = fontTask.ContinueWith(t => t.Result.GlyphArt(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        var glyphTask = fontTask.ContinueWith(t => SpriteAtlas.Compose(t.Result.GlyphArt(scripts), coverage: true), TaskContinuationOptions.OnlyOnRanToCompletion);
         // The sound device opens beside the window too: the game's first scene starts the music on it.
-        // Its clips are made only once the art is in, so neither waits for the other.
         var audioTask = Task.Run(() => Audio.RaylibAudioOutput.Open(m => error.WriteLine(m)));
-        // The game's code is compiled on its first use, which would hold up the first frame and later
-        // the first frame of each new kind of move. A throwaway headless game on another core plays the
-        // start of a level meanwhile, so the window's game finds most of it compiled.
-        if (!options.artSheet) Task.Run(WarmUp);
         // The game itself starts beside the window too, on a thread of its own, and is handed over
         // to this thread once the window is up; it needs only the fonts, to measure its labels.
         // The art sheet and the editor start on the window's thread, as they are only tools.
-        var gameTask = options.artSheet || options.editor ? null : Task.Run(() => PrepareGame(fontTask, audioTask));
+        var gameTask = options.artSheet || options.editor ? null : Task.Run(() => PrepareGame(fontTask, audioTask, language));
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // The monitor is known only once the window exists: open it hidden, fit it, then show it.
         var fitToScreen = !options.sizeGiven;
@@ -90,6 +101,7 @@ internal sealed class WindowHost
             error.WriteLine(OperatingSystem.IsWindows()
                 ? "gemfall: the window could not be opened (the game needs OpenGL 3.3); update the graphics card's driver"
                 : "gemfall: the window could not be opened (no usable display or OpenGL driver); use xvfb-run or `gemfall validate`");
+            windowFonts.TrySetCanceled();
             try { gameTask?.Wait(); }
             catch (AggregateException) { }
             events?.Dispose();
@@ -103,7 +115,7 @@ internal sealed class WindowHost
         }
         try
         {
-            return Loop(ids, artTask, fontTask, glyphTask, audioTask, gameTask);
+            return Loop(ids, art, scripts, fontTask, glyphTask, audioTask, gameTask, language);
         }
         finally
         {
@@ -113,17 +125,22 @@ internal sealed class WindowHost
         }
     }
 
-    /// <summary>Starts the game on the calling thread in a context of its own, for the window's first size; null when the fonts need the window first.</summary>
-    private GameContext? PrepareGame(Task<FontSet.Prepared> fontTask, Task<Audio.RaylibAudioOutput> audioTask)
+    /// <summary>The fonts once the window has them, for a game started beside it without a system font.</summary>
+    private readonly TaskCompletionSource<FontSet> windowFonts = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Starts the game on the calling thread in a context of its own, for the window's first size.</summary>
+    private GameContext PrepareGame(Task<FontSet.Prepared> fontTask, Task<Audio.RaylibAudioOutput> audioTask, string language)
     {
-        var fonts = fontTask.GetAwaiter().GetResult();
-        if (!fonts.CanMeasure) return null;
         var context = new GameContext(Letterbox.Fit(aspect, options.width, options.height).Size);
         try
         {
             GameApp.Boot(context, options.seed);
-            ConnectGame(fonts.Measure, audioTask.GetAwaiter().GetResult());
+            var audio = audioTask.GetAwaiter().GetResult();
+            gameSteps.Add(("sound device", timeline.Now));
+            ConnectGame(Measure(fontTask), audio, language);
             StartGame();
+            gameSteps.Add(("first scene", timeline.Now));
+            jitted = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds);
             return context;
         }
         finally
@@ -134,10 +151,30 @@ internal sealed class WindowHost
     }
 
     /// <summary>
+    /// The text measure of a game started beside the window: the fonts are still being found and read,
+    /// so the scene's start waits for them only at its first label; without a system font, for the
+    /// built-in one, which comes with the window.
+    /// </summary>
+    private Func<string, float, bool, float> Measure(Task<FontSet.Prepared> fontTask)
+    {
+        Func<string, float, bool, float>? measure = null;
+        return (text, size, bold) =>
+        {
+            if (measure == null)
+            {
+                var prepared = fontTask.GetAwaiter().GetResult();
+                measure = prepared.CanMeasure ? prepared.Measure : windowFonts.Task.GetAwaiter().GetResult().Measure;
+                gameSteps.Add(("fonts", timeline.Now));
+            }
+            return measure(text, size, bold);
+        };
+    }
+
+    /// <summary>
     /// Connects the current game to this host: save, crash reports, text measure, language, links,
     /// quitting, log, sound.
     /// </summary>
-    private void ConnectGame(Func<string, float, bool, float> measure, Audio.RaylibAudioOutput audio)
+    private void ConnectGame(Func<string, float, bool, float> measure, Audio.RaylibAudioOutput audio, string language)
     {
         Prefs.store = store;
         Presentation.AudioManager.output = audio;
@@ -151,7 +188,7 @@ internal sealed class WindowHost
                 ExceptionDispatchInfo.Throw(f.exception);
             };
         Platform.textMeasure = measure;
-        Platform.systemLanguage = options.lang ?? SystemLanguage.Detect();
+        Platform.systemLanguage = language;
         Platform.openUrl = url => UrlOpener.Open(url, m => error.WriteLine(m));
         // The daily gift and tournaments count the player's own days and hours.
         // A recorded or replayed session counts from its recorded start with game time, as its replay does.
@@ -183,37 +220,6 @@ internal sealed class WindowHost
         else GameApp.StartBoard(new BoardStart { levelNumber = options.level, levelFile = options.levelFile });
     }
 
-    private const int WarmUpGameFrames = 450;
-    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(3);
-
-    private void WarmUp()
-    {
-        var clock = Stopwatch.StartNew();
-        try
-        {
-            var host = new Headless.HeadlessHost(seed: options.seed ?? 1, width: options.width, height: options.height);
-            if (options.levelFile != null) host.LoadLevelFile(options.levelFile);
-            else host.LoadLevelNumber(options.level ?? 1);
-            var bot = new Headless.AutoPlayer();
-            var wasDown = false;
-            for (var f = 0; f < WarmUpGameFrames && clock.Elapsed < WarmUpLimit; f++)
-            {
-                // The host keeps its own pointer: the bot's finger goes through its press, move and release.
-                bot.Frame();
-                if (bot.down && !wasDown) host.PressAt(bot.position);
-                else if (bot.down) host.MoveTo(bot.position);
-                else if (wasDown) host.Release();
-                else host.Step();
-                wasDown = bot.down;
-            }
-        }
-        catch (Exception e)
-        {
-            // Only a head start: whatever it could not play, the real game compiles as it goes.
-            if (options.verbose) error.WriteLine($"gemfall: warming up stopped early ({e.GetType().Name}: {e.Message})");
-        }
-    }
-
     private void FitToMonitor()
     {
         var monitor = Raylib.GetCurrentMonitor();
@@ -225,43 +231,22 @@ internal sealed class WindowHost
         if (options.verbose) error.WriteLine($"gemfall: the window is {f.width} by {f.height} to fit the screen");
     }
 
-    private int Loop(List<string> ids, Task<(List<SpriteArt> art, TimeSpan time)> artTask, Task<FontSet.Prepared> fontTask, Task<List<SpriteArt>> glyphTask, Task<Audio.RaylibAudioOutput> audioTask, Task<GameContext?>? gameTask)
+    private int Loop(List<string> ids, ArtStream art, HashSet<string> scripts, Task<FontSet.Prepared> fontTask, Task<SpriteAtlas.Composed> glyphTask, Task<Audio.RaylibAudioOutput> audioTask, Task<GameContext>? gameTask, string language)
     {
         var windowMs = clock.Elapsed.TotalMilliseconds;
         Raylib.SetWindowMinSize(120, 120);
         // The built-in font exists only with the window: without a system font its glyphs are made now.
         var fonts = FontSet.Load(fontTask.GetAwaiter().GetResult());
-        var glyphs = fonts.builtIn ? fonts.TakeArt() : glyphTask.GetAwaiter().GetResult();
+        windowFonts.TrySetResult(fonts);
+        var glyphs = fonts.builtIn ? SpriteAtlas.Compose(fonts.Art(scripts), coverage: true) : glyphTask.GetAwaiter().GetResult();
+        fonts.scripts.UnionWith(scripts);
         var fontMs = clock.Elapsed.TotalMilliseconds;
         timeline.Mark("waiting for fonts");
-        using var atlas = new SpriteAtlas();
-        var (art, artTime) = artTask.GetAwaiter().GetResult();
-        var artReadyMs = clock.Elapsed.TotalMilliseconds;
-        timeline.Mark("waiting for art");
-        var artSummary = Summary(art);
-        var glyphCount = glyphs.Count;
-        art.AddRange(glyphs);
-        art.Add(SpriteAtlas.DiscArt());
-        glyphs.Clear();
-        atlas.Build(art);
-        fonts.Resolve(atlas);
-        // The drawing buffers are garbage now that the pictures are on the GPU; they are collected
-        // once the first frame is up, not before it.
-        art.Clear();
-        timeline.Mark("atlas");
-        // Sound is made on a thread of its own once the art is in, so neither waits for the other.
+        // Sound is made on a thread of its own, so neither it nor the art waits for the other.
         using var audio = audioTask.GetAwaiter().GetResult();
         using var http = new HttpClientPort();
         audio.StartSynthesis();
         timeline.Mark("audio");
-        if (options.stats)
-        {
-            output.WriteLine($"start-up: {launchMs:F0} ms from launch to the window code, window {windowMs:F0} ms, waited for fonts {fontMs - windowMs:F0} ms, waited for art {artReadyMs - fontMs:F0} ms, atlas {clock.Elapsed.TotalMilliseconds - artReadyMs:F0} ms ({atlas.Count} pictures of which {glyphCount} glyphs, {SpriteAtlas.Width}x{atlas.height}, {atlas.Bytes / (1 << 20)} MB)");
-            output.WriteLine($"art: {artSummary.count} pictures drawn in {artTime.TotalMilliseconds:F0} ms" +
-                             (artSummary.missing.Count > 0 ? $" ({artSummary.missing.Count} without art of their own: {string.Join(", ", artSummary.missing)})" : ""));
-            output.WriteLine("slowest pictures: " + artSummary.slowest);
-            output.WriteLine($"font: {fonts.description}");
-        }
         if (fonts.warning != null) error.WriteLine(fonts.warning);
 
         var box = Letterbox.Fit(aspect, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -276,7 +261,7 @@ internal sealed class WindowHost
         else
         {
             GameApp.Boot(box.Size, options.seed);
-            ConnectGame(fonts.Measure, audio);
+            ConnectGame(fonts.Measure, audio, language);
             if (options.artSheet)
             {
                 ArtSheetScene.Register(options.artFilter is { } f ? ids.Where(id => id.Contains(f, StringComparison.OrdinalIgnoreCase)).ToList() : ids);
@@ -285,10 +270,45 @@ internal sealed class WindowHost
             else StartGame(http);
         }
         timeline.Mark("game ready");
+        var gameMs = clock.Elapsed.TotalMilliseconds;
+
+        using var atlas = new SpriteAtlas();
+        atlas.AddPages(glyphs);
+        fonts.Resolve(atlas);
+        var glyphCount = atlas.Count;
+        var disc = SpriteAtlas.DiscArt();
+        var shown = new HashSet<string>(StringComparer.Ordinal);
+        // The pictures' pages are laid out from their sizes once the first scene is there: its pictures
+        // get pages of their own, so its first frame makes only those. Each picture goes up when a frame
+        // shows it, or after the first frame as it is drawn.
+        void PlanPictures()
+        {
+            var planned = ids.Select(id => ArtBook.Format(id) is var (w, h, slice) ? (id, w, h, slice) : default).Append((disc.id, disc.width, disc.height, disc.slice)).ToList();
+            var first = SpritesOf(Engine.root, shown).ToHashSet(StringComparer.Ordinal);
+            art.Prioritize([.. first]);
+            if (atlas.Plan(planned, art.IsLarge, first.Contains))
+            {
+                atlas.source = id => id == disc.id ? disc : art.Take(id);
+                atlas.sent = art.Return;
+            }
+            else
+            {
+                // A driver that cannot write into a texture's levels gets every picture at once.
+                atlas.AddPages(SpriteAtlas.Compose(ids.Select(id => art.Take(id)!).Append(disc).ToList(), coverage: false));
+            }
+            var atlasMs = clock.Elapsed.TotalMilliseconds;
+            timeline.Mark("atlas");
+            if (options.stats)
+            {
+                output.WriteLine($"start-up: {launchMs:F0} ms from launch to the window code, window {windowMs:F0} ms, waited for fonts {fontMs - windowMs:F0} ms, game ready {gameMs - fontMs:F0} ms, first update and atlas laid out {atlasMs - gameMs:F0} ms ({atlas.Count} pictures of which {glyphCount} glyphs for {string.Join(", ", fonts.scripts.Order())}; {first.Count} for the first scene; {atlas.Missing} pictures to come)");
+                output.WriteLine($"font: {fonts.description}");
+            }
+        }
 
         var renderer = new NodeRenderer(atlas, fonts);
         if (script != null)
         {
+            PlanPictures();
             var result = new ScriptRunner(script, new WindowScriptDriver(GameContext.Current, renderer, aspect, BarColour, TrySaveScreenshot, recorder) { paced = !options.fast }).Run();
             recorder?.Finish();
             ScriptSession.Report(result, script, json: false, output, error);
@@ -303,6 +323,8 @@ internal sealed class WindowHost
         long drawBytes = 0, frameBytes = 0;
         var loopStart = 0.0;
         var lastFrameStart = Stopwatch.GetTimestamp();
+        var artIn = false;
+        var scenesSeen = SceneManager.loadCount;
         while (!Raylib.WindowShouldClose() && !Platform.quitRequested)
         {
             if (paced && fps != GameTime.targetFrameRate)
@@ -333,7 +355,29 @@ internal sealed class WindowHost
             var updateStart = Stopwatch.GetTimestamp();
             Engine.Tick(FrameTime);
             var updateEnd = Stopwatch.GetTimestamp();
-            if (frame == 0) timeline.Mark("first update");
+            if (frame == 0)
+            {
+                timeline.Mark("first update");
+                PlanPictures();
+            }
+            if (!artIn || SceneManager.loadCount != scenesSeen)
+            {
+                // The pictures a new scene shows are drawn first (the frame takes them as it draws them).
+                scenesSeen = SceneManager.loadCount;
+                art.Prioritize(SpritesOf(Engine.root, shown));
+            }
+            if (!artIn || atlas.Missing > 0)
+            {
+                // After the first frame the others go up as they are drawn, a few milliseconds a frame.
+                var wasIn = artIn;
+                artIn = (frame > 0 && TakeArt(art, atlas, UploadPerFrame)) || artIn;
+                if (artIn && !wasIn)
+                {
+                    ArtDone(art);
+                    // The start-up's garbage goes once the first frame is up, not before it.
+                    if (frame > 0) Collect();
+                }
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColour);
@@ -362,28 +406,46 @@ internal sealed class WindowHost
             }
             Raylib.EndDrawing();
             if (frame == 1 && options.resize is { } size) Raylib.SetWindowSize(size.width, size.height);
+            // Ten seconds after the first frame (the first moves played) the start is over: what it
+            // compiled is noted for the next run.
+            if (frame == 300) CompiledCodeProfile.StartIsOver();
             if (frame == 1)
             {
                 firstFrameMs = clock.Elapsed.TotalMilliseconds;
                 loopStart = firstFrameMs;
                 timeline.Mark("first buffer swap");
-                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                if (artIn) Collect();
                 if (options.stats)
                 {
                     output.WriteLine($"first frame: {firstFrameMs:F0} ms after the window code started, {launchMs + firstFrameMs:F0} ms after launch");
                     output.WriteLine(timeline.Report());
+                    if (gameSteps.Count > 0)
+                        output.WriteLine("game start beside the window: " + string.Join(", ", gameSteps.Select(g => $"{g.step} at {g.atMs:F0} ms")) +
+                                         $" ({jitted.methods} methods compiled on its thread in {jitted.ms:F0} ms)");
                 }
             }
             if (last) break;
         }
         recorder?.Finish();
-        if (options.stats) output.WriteLine(audio.Summary());
+        CompiledCodeProfile.StartIsOver();
+        if (!artIn)
+        {
+            // A short run ends before every picture is drawn; its statistics still count them all.
+            while (!TakeArt(art, atlas, TimeSpan.MaxValue)) Thread.Sleep(5);
+            ArtDone(art);
+        }
+        if (options.stats)
+        {
+            output.WriteLine($"atlas: {atlas.Count} pictures on {atlas.PageCount} pages, {atlas.Bytes / (1 << 20)} MB, glyphs for {string.Join(", ", fonts.scripts.Order())}");
+            output.WriteLine(audio.Summary());
+        }
         if (options.stats)
             output.WriteLine(renderer.missingGlyphs.Count == 0
                 ? $"glyphs: every one of the {renderer.charactersSeen.Count} characters drawn has a glyph in the font"
                 : $"glyphs: {renderer.missingGlyphs.Count} of the {renderer.charactersSeen.Count} characters drawn have no glyph in the font: " +
                   string.Join(" ", renderer.missingGlyphs.Take(20).Select(c => $"U+{c:X4}")));
+        if (options.stats && renderer.glyphsWithoutPicture > 0)
+            output.WriteLine($"glyphs: {renderer.glyphsWithoutPicture} were drawn as nothing, their script's pictures missing from the atlas");
         if (options.stats && frame > 1)
             output.WriteLine($"frames: {frame}, {(clock.Elapsed.TotalMilliseconds - loopStart) / (frame - 1):F2} ms per frame on average");
         if (options.stats && frame > WarmUpFrames)
@@ -407,10 +469,79 @@ internal sealed class WindowHost
         catch (InvalidOperationException) { return 0; }
     }
 
-    private static (int count, List<string> missing, string slowest) Summary(IReadOnlyList<SpriteArt> art) => (
-        art.Count,
-        art.Where(a => !a.dedicated).Select(a => a.id).ToList(),
-        string.Join(", ", art.OrderByDescending(a => a.milliseconds).Take(8).Select(a => $"{a.id} {a.milliseconds:F0} ms")));
+    /// <summary>Sends up every picture drawn so far; true once all of them are in.</summary>
+    private static bool TakeArt(ArtStream art, SpriteAtlas atlas, TimeSpan budget)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var complete = art.Complete;
+        var more = true;
+        while (Stopwatch.GetElapsedTime(start) < budget && (more = art.TryNext(out var picture)))
+        {
+            atlas.Put(picture);
+            art.Return(picture);
+        }
+        // The renderer's own picture comes with the last of the others.
+        if (complete && !more && atlas.Disc >= 0) _ = atlas[atlas.Disc];
+        atlas.Flush();
+        return complete && !more;
+    }
+
+    /// <summary>Time a frame spends sending pictures up after the first frame.</summary>
+    private static readonly TimeSpan UploadPerFrame = TimeSpan.FromMilliseconds(4);
+
+    private bool artReported;
+
+    /// <summary>Once every picture is in: the art's statistics, and the start-up's garbage collected after the first frame.</summary>
+    private void ArtDone(ArtStream art)
+    {
+        if (artReported) return;
+        artReported = true;
+        art.ReleaseBuffers();
+        if (options.stats)
+        {
+            var (count, missing, slowest) = art.Summary();
+            output.WriteLine($"art: {count} pictures drawn in {art.elapsed.TotalMilliseconds:F0} ms" + (count < art.Count ? $" ({art.Count - count} large ones when a scene shows them)" : "") +
+                             (missing.Count > 0 ? $" ({missing.Count} without art of their own: {string.Join(", ", missing)})" : ""));
+            output.WriteLine("slowest pictures: " + slowest);
+        }
+    }
+
+    private static void Collect()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    private readonly List<string> visibleSprites = new(), hiddenSprites = new();
+
+    /// <summary>The pictures of a node tree not met before, visible ones first.</summary>
+    private List<string> SpritesOf(Node root, HashSet<string> seen)
+    {
+        visibleSprites.Clear();
+        hiddenSprites.Clear();
+        Visit(root, true, seen);
+        visibleSprites.AddRange(hiddenSprites);
+        return visibleSprites;
+    }
+
+    private void Visit(Node n, bool visible, HashSet<string> seen)
+    {
+        visible &= n.visible && !n.destroyed;
+        var list = visible ? visibleSprites : hiddenSprites;
+        switch (n)
+        {
+            case ImageNode i: Add(i.sprite); break;
+            case ProgressBarNode p: Add(p.backSprite); Add(p.fillSprite); break;
+            case ParticleEmitter e: Add(e.sprite); break;
+        }
+        var children = n.Children;
+        for (var k = 0; k < children.Count; k++) Visit(children[k], visible, seen);
+
+        void Add(string? id)
+        {
+            if (id != null && seen.Add(id)) list.Add(id);
+        }
+    }
 
     private bool SaveScreenshot(string path)
     {

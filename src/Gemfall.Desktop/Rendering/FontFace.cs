@@ -24,7 +24,10 @@ internal sealed class FontFace
     public readonly int ringMargin;
     public readonly int[] fillHandle, ringHandle;
     private readonly string name;
-    private List<(int glyph, byte[] coverage)>? pending;
+    /// <summary>The character of each glyph.</summary>
+    public readonly int[] codepoint;
+    // Each glyph's coverage until its picture is in the atlas; rarer scripts keep theirs until a text needs them.
+    private readonly byte[]?[] coverage;
 
     public int Count => offsetX.Length;
 
@@ -39,12 +42,13 @@ internal sealed class FontFace
         height = new int[count];
         fillHandle = new int[count];
         ringHandle = new int[count];
+        codepoint = new int[count];
+        coverage = new byte[]?[count];
         Array.Fill(fillHandle, -1);
         Array.Fill(ringHandle, -1);
         Array.Fill(lookup, (short)-1);
         // The ring's reach plus the half pixel a filtered copy spreads.
         ringMargin = (int)MathF.Ceiling(Ring(size) + 0.5f);
-        pending = new();
     }
 
     private static float Ring(int size) => MathF.Max(1f, size * RingShare);
@@ -62,6 +66,7 @@ internal sealed class FontFace
             ref var g = ref glyphs[i];
             if ((uint)g.Value < LookupSize && face.lookup[g.Value] < 0) face.lookup[g.Value] = (short)i;
             if (g.Value == '?') fallback = i;
+            face.codepoint[i] = g.Value;
             face.offsetX[i] = g.OffsetX;
             face.offsetY[i] = g.OffsetY;
             face.width[i] = g.Image.Width;
@@ -79,24 +84,27 @@ internal sealed class FontFace
                 any |= coverage[p] != 0;
             }
             Raylib.UnloadImageColors(colours);
-            if (any) face.pending!.Add((i, coverage));
+            if (any) face.coverage[i] = coverage;
         }
         face.fallback = fallback;
         return face;
     }
 
     /// <summary>
-    /// The glyph pictures for the atlas: each glyph's coverage, and a ring for the printable ASCII ones.
+    /// The glyph pictures for the atlas: each glyph's coverage, and a ring for the printable ASCII ones,
+    /// for the characters <paramref name="include"/> takes (all when null) whose pictures are not in yet.
     /// Rarer glyphs are outlined by drawing them eight times, which keeps the atlas small.
     /// </summary>
-    public List<SpriteArt> Art()
+    public List<SpriteArt> Art(Func<int, bool>? include = null)
     {
-        if (pending == null) return new();
+        var glyphs = new List<(int g, byte[] coverage)>();
+        for (var g = 0; g < Count; g++)
+            if (coverage[g] is { } c && (include == null || include(codepoint[g]))) glyphs.Add((g, c));
         var ring = Ring(size);
-        var art = new SpriteArt?[pending.Count * 2];
-        Parallel.For(0, pending.Count, i =>
+        var art = new SpriteArt?[glyphs.Count * 2];
+        Parallel.For(0, glyphs.Count, i =>
         {
-            var (g, coverage) = pending[i];
+            var (g, coverage) = glyphs[i];
             int w = width[g], h = height[g];
             var fill = new byte[w * h * 4];
             for (var p = 0; p < w * h; p++) fill[4 * p] = fill[4 * p + 1] = fill[4 * p + 2] = fill[4 * p + 3] = coverage[p];
@@ -110,6 +118,9 @@ internal sealed class FontFace
         return art.OfType<SpriteArt>().ToList();
     }
 
+    /// <summary>True when the glyph has a picture that is not in the atlas yet.</summary>
+    public bool Pending(int glyph) => coverage[glyph] != null;
+
     private bool HasRing(int glyph)
     {
         for (var c = 33; c < 127; c++)
@@ -117,16 +128,16 @@ internal sealed class FontFace
         return false;
     }
 
-    /// <summary>Finds the glyphs' handles once the atlas holds them, and lets the coverage go.</summary>
+    /// <summary>Finds the handles of the glyphs the atlas holds now, and lets their coverage go.</summary>
     public void Resolve(SpriteAtlas atlas)
     {
-        if (pending == null) return;
-        foreach (var (g, _) in pending)
+        for (var g = 0; g < Count; g++)
         {
-            fillHandle[g] = atlas.Handle(FillId(g));
+            if (coverage[g] == null || atlas.Handle(FillId(g)) is var fill && fill < 0) continue;
+            fillHandle[g] = fill;
             ringHandle[g] = atlas.Handle(RingId(g));
+            coverage[g] = null;
         }
-        pending = null;
     }
 
     public static bool IsGlyph(string id) => id.StartsWith("glyph:", StringComparison.Ordinal);

@@ -78,14 +78,60 @@ internal sealed class FontSet
             return Widest(isBold ? bold ?? regular : regular, text, size, 0);
         }
 
-        /// <summary>Every glyph picture of both faces, for the atlas; made apart, as the game's start needs only the measures.</summary>
-        public List<SpriteArt> GlyphArt()
-        {
-            var list = new List<SpriteArt>();
-            if (regular != null) list.AddRange(regular.Art());
-            if (bold != null && bold != regular) list.AddRange(bold.Art());
-            return list;
-        }
+        /// <summary>The glyph pictures of both faces for these scripts, for the atlas; made apart, as the game's start needs only the measures.</summary>
+        public List<SpriteArt> GlyphArt(IReadOnlyCollection<string> scripts) => ArtOf(regular, bold, c => scripts.Contains(ScriptOf(c)));
+    }
+
+    private static List<SpriteArt> ArtOf(FontFace? regular, FontFace? bold, Func<int, bool> include)
+    {
+        var list = new List<SpriteArt>();
+        if (regular != null) list.AddRange(regular.Art(include));
+        if (bold != null && bold != regular) list.AddRange(bold.Art(include));
+        return list;
+    }
+
+    /// <summary>
+    /// The script a character's glyph belongs to, for the atlas: Latin (ASCII and Latin-1, with digits,
+    /// punctuation and symbols) is always in; the rest of Latin's letters (Central European, Romanian,
+    /// Turkish, ...), Greek and Cyrillic only once the language or a text needs them.
+    /// </summary>
+    public static string ScriptOf(int codepoint) => codepoint switch
+    {
+        >= 0x100 and < 0x250 => "Latin Extended",
+        >= 0x370 and < 0x400 => "Greek",
+        >= 0x400 and < 0x530 => "Cyrillic",
+        _ => "Latin",
+    };
+
+    /// <summary>Every script the glyphs are grouped in.</summary>
+    public static readonly string[] AllScripts = ["Latin", "Latin Extended", "Greek", "Cyrillic"];
+
+    /// <summary>The scripts whose glyphs are made at start-up for a language (a tag such as "el" or "ru-RU").</summary>
+    public static HashSet<string> ScriptsFor(string? language)
+    {
+        var scripts = new HashSet<string> { "Latin" };
+        var code = (language ?? "").Trim().Split('-', '_', '.', '@')[0].ToLowerInvariant();
+        if (code is "cs" or "sk" or "pl" or "hu" or "ro" or "hr" or "sl" or "bs" or "sr" or "tr" or "az" or "lv" or "lt" or "et"
+            or "mt" or "cy" or "eo" or "sq" or "ku" or "tk" or "uz" or "vi")
+            scripts.Add("Latin Extended");
+        if (code == "el") scripts.Add("Greek");
+        if (code is "ru" or "uk" or "be" or "bg" or "mk" or "sr" or "kk" or "ky" or "mn" or "tg") scripts.Add("Cyrillic");
+        return scripts;
+    }
+
+    /// <summary>The scripts whose glyphs are in the atlas.</summary>
+    public readonly HashSet<string> scripts = new();
+
+    /// <summary>
+    /// Puts the glyphs of a character's script into the atlas, on a page of their own, when they are not
+    /// in yet: a text in another script than the language's (a language list, a switch of language).
+    /// </summary>
+    public void AddScriptOf(int codepoint, SpriteAtlas atlas)
+    {
+        var script = ScriptOf(codepoint);
+        if (!scripts.Add(script)) return;
+        atlas.AddPages(SpriteAtlas.Compose(ArtOf(regular, bold, c => ScriptOf(c) == script), coverage: true));
+        Resolve(atlas);
     }
 
     public static Task<Prepared> PrepareAsync() => Task.Run(Prepare);
@@ -150,23 +196,8 @@ internal sealed class FontSet
         drawable = Enumerable.Range(32, 95).ToHashSet();
     }
 
-    private List<SpriteArt>? art;
-
-    /// <summary>Every glyph picture of both faces, for the atlas; made on the first call, and handed over once.</summary>
-    public List<SpriteArt> TakeArt()
-    {
-        var list = art ?? MakeArt();
-        art = null;
-        return list;
-    }
-
-    private List<SpriteArt> MakeArt()
-    {
-        var list = new List<SpriteArt>();
-        if (regular != null) list.AddRange(regular.Art());
-        if (bold != null && bold != regular) list.AddRange(bold.Art());
-        return list;
-    }
+    /// <summary>Glyph pictures of both faces for these scripts, for the atlas.</summary>
+    public List<SpriteArt> Art(IReadOnlyCollection<string> wanted) => ArtOf(regular, bold, c => wanted.Contains(ScriptOf(c)));
 
     public void Resolve(SpriteAtlas atlas)
     {

@@ -8,8 +8,8 @@ namespace Gemfall.Desktop.Rendering;
 /// <summary>
 /// Draws the node tree depth first, children in sibling order, into the game's rectangle of the window.
 /// Engine space is screen pixels with y up; the window's is y down, so every point is flipped here.
-/// Everything is a textured quad from the one atlas with premultiplied blending, text included, so a
-/// frame is one batch, split only where a node clips its children. Text is drawn glyph by glyph from
+/// Everything is a textured quad from the atlas with premultiplied blending, text included, so a
+/// frame is one batch, split only where a node clips its children or a later script's glyphs are drawn. Text is drawn glyph by glyph from
 /// the atlas, so a changing label costs no drawing into textures; line strips are quads too, with
 /// round joints from a disc picture. The draw loop allocates nothing.
 /// </summary>
@@ -21,7 +21,6 @@ internal sealed class NodeRenderer
     private readonly FontSet fonts;
     private readonly Vector2[] fan = new Vector2[8];
     private readonly float[] xs = new float[4], ys = new float[4], us = new float[4], vs = new float[4];
-    private readonly uint texture;
     private Vector2 origin;
     private float screenHeight;
 
@@ -30,6 +29,8 @@ internal sealed class NodeRenderer
 
     /// <summary>Characters met in texts that the font has no glyph for (drawn as boxes), for the statistics.</summary>
     public readonly SortedSet<int> missingGlyphs = new();
+    /// <summary>Glyphs drawn as nothing because their script's pictures could not be made (never, unless something is broken).</summary>
+    public int glyphsWithoutPicture { get; private set; }
     /// <summary>Distinct characters met in texts so far.</summary>
     public readonly HashSet<int> charactersSeen = new();
 
@@ -37,7 +38,6 @@ internal sealed class NodeRenderer
     {
         this.atlas = atlas;
         this.fonts = fonts;
-        texture = atlas.texture.Id;
     }
 
     /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner. Bars cover what spills outside it.</summary>
@@ -171,9 +171,9 @@ internal sealed class NodeRenderer
             else if (n.uvMin != Vector2.Zero || n.uvMax != Vector2.One)
             {
                 float du = tex.u1 - tex.u0, dv = tex.v1 - tex.v0;
-                Quad(min, max, tex.u0 + du * n.uvMin.X, tex.v0 + dv * n.uvMin.Y, tex.u0 + du * n.uvMax.X, tex.v0 + dv * n.uvMax.Y, world, colour);
+                Quad(tex.texture, min, max, tex.u0 + du * n.uvMin.X, tex.v0 + dv * n.uvMin.Y, tex.u0 + du * n.uvMax.X, tex.v0 + dv * n.uvMax.Y, world, colour);
             }
-            else Quad(min, max, tex.u0, tex.v0, tex.u1, tex.v1, world, colour);
+            else Quad(tex.texture, min, max, tex.u0, tex.v0, tex.u1, tex.v1, world, colour);
         }
         else if (n.fillAmount > 0)
         {
@@ -192,16 +192,16 @@ internal sealed class NodeRenderer
         return (centre - half, centre + half);
     }
 
-    private void Quad(Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, in Matrix3x2 world, Color c)
+    private void Quad(uint texture, Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, in Matrix3x2 world, Color c)
     {
         var tl = ToWindow(Vector2.Transform(new Vector2(min.X, max.Y), world));
         var bl = ToWindow(Vector2.Transform(min, world));
         var br = ToWindow(Vector2.Transform(new Vector2(max.X, min.Y), world));
         var tr = ToWindow(Vector2.Transform(max, world));
-        WindowQuad(tl, bl, br, tr, u0, v0, u1, v1, c);
+        WindowQuad(texture, tl, bl, br, tr, u0, v0, u1, v1, c);
     }
 
-    private void WindowQuad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, Color c)
+    private void WindowQuad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, Color c)
     {
         // Begin before SetTexture: a change of draw mode starts a draw call with the default texture.
         Rlgl.Begin(DrawMode.Quads);
@@ -219,7 +219,7 @@ internal sealed class NodeRenderer
         if (atlas.White < 0 || x1 <= x0 || y1 <= y0) return;
         var w = atlas[atlas.White];
         float u = (w.u0 + w.u1) / 2, v = (w.v0 + w.v1) / 2;
-        WindowQuad(new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), u, v, u, v, c);
+        WindowQuad(w.texture, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), u, v, u, v, c);
     }
 
     /// <summary>Nine-slice: corners keep their shape, sized by the rectangle's shorter side.</summary>
@@ -237,7 +237,7 @@ internal sealed class NodeRenderer
         for (var i = 0; i < 3; i++)
         {
             if (xs[i + 1] - xs[i] <= 0 || ys[j] - ys[j + 1] <= 0) continue;
-            Quad(new Vector2(xs[i], ys[j + 1]), new Vector2(xs[i + 1], ys[j]), us[i], vs[j], us[i + 1], vs[j + 1], world, c);
+            Quad(tex.texture, new Vector2(xs[i], ys[j + 1]), new Vector2(xs[i + 1], ys[j]), us[i], vs[j], us[i + 1], vs[j + 1], world, c);
         }
     }
 
@@ -256,7 +256,7 @@ internal sealed class NodeRenderer
         fan[count++] = Boundary(end, half, clockwise);
 
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture);
+        Rlgl.SetTexture(tex.texture);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 0; i + 1 < count; i++)
         {
@@ -318,7 +318,7 @@ internal sealed class NodeRenderer
             var bl = ToWindow(Vector2.Transform(p.position - ax - ay, world));
             var br = ToWindow(Vector2.Transform(p.position + ax - ay, world));
             var tr = ToWindow(Vector2.Transform(p.position + ax + ay, world));
-            WindowQuad(tl, bl, br, tr, tex.u0, tex.v0, tex.u1, tex.v1, Premultiplied(p.color * e.tint));
+            WindowQuad(tex.texture, tl, bl, br, tr, tex.u0, tex.v0, tex.u1, tex.v1, Premultiplied(p.color * e.tint));
         }
     }
 
@@ -343,7 +343,7 @@ internal sealed class NodeRenderer
             if (length > 0)
             {
                 var side = new Vector2(-d.Y, d.X) / length * half;
-                WindowQuad(prev + side, prev - side, p - side, p + side, u, v, u, v, c);
+                WindowQuad(w.texture, prev + side, prev - side, p - side, p + side, u, v, u, v, c);
             }
             if (joints) Dot(p, half, c);
             prev = p;
@@ -354,7 +354,7 @@ internal sealed class NodeRenderer
     {
         var t = atlas[atlas.Disc];
         var r = new Vector2(radius);
-        WindowQuad(centre - r, new Vector2(centre.X - radius, centre.Y + radius), centre + r, new Vector2(centre.X + radius, centre.Y - radius), t.u0, t.v0, t.u1, t.v1, c);
+        WindowQuad(t.texture, centre - r, new Vector2(centre.X - radius, centre.Y + radius), centre + r, new Vector2(centre.X + radius, centre.Y - radius), t.u0, t.v0, t.u1, t.v1, c);
     }
 
     private void DrawLabel(LabelNode n, in Matrix3x2 world)
@@ -371,7 +371,9 @@ internal sealed class NodeRenderer
         var lineHeight = size * LineHeight;
         var alpha = Math.Clamp(colour.a, 0, 1);
         var a8 = (byte)(alpha * 255 + 0.5f);
-        var ringTint = new Color(a8, a8, a8, a8);
+        // Rings hold only their coverage: the outline colour comes with the tint, premultiplied.
+        var o = FontFace.OutlineColour;
+        var ringTint = new Color((byte)(o.X * alpha * 255 + 0.5f), (byte)(o.Y * alpha * 255 + 0.5f), (byte)(o.Z * alpha * 255 + 0.5f), a8);
         if (n.ShowsRichText)
         {
             DrawRichLines(n, world, face, size, spacing, lineHeight, colour, ringTint);
@@ -455,6 +457,12 @@ internal sealed class NodeRenderer
             // Each character is looked up once: those the font lacks are counted for the statistics.
             if (!rings && charactersSeen.Add(rune.Value) && !fonts.drawable.Contains(rune.Value)) missingGlyphs.Add(rune.Value);
             var g = face.Glyph(rune.Value);
+            // A glyph of a script not in the atlas yet: its script's glyphs go up now, for this frame.
+            if (face.fillHandle[g] < 0 && face.Pending(g))
+            {
+                fonts.AddScriptOf(rune.Value, atlas);
+                if (face.fillHandle[g] < 0) glyphsWithoutPicture++;
+            }
             var handle = rings ? face.ringHandle[g] : face.fillHandle[g];
             if (handle >= 0)
             {
@@ -478,7 +486,7 @@ internal sealed class NodeRenderer
 
     /// <summary>A glyph picture with its top-left corner at (x, top) in the label's space (y up).</summary>
     private void Glyph(in AtlasSprite t, float x, float top, float scale, in Matrix3x2 world, Color c) =>
-        Quad(new Vector2(x, top - t.height * scale), new Vector2(x + t.width * scale, top), t.u0, t.v0, t.u1, t.v1, world, c);
+        Quad(t.texture, new Vector2(x, top - t.height * scale), new Vector2(x + t.width * scale, top), t.u0, t.v0, t.u1, t.v1, world, c);
 
     /// <summary>The outline colour at the label's opacity, given the ring tint (its opacity in every channel).</summary>
     private static Color OutlineCopy(Color ringTint)

@@ -9,7 +9,7 @@ namespace Gemfall.Desktop.Rendering;
 /// </summary>
 internal static unsafe class SubImage
 {
-    private const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401, Rgba8 = 0x8058;
+    private const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401, Rgba8 = 0x8058, R8 = 0x8229, Red = 0x1903, UnpackAlignment = 0x0CF5;
 
     private static readonly IntPtr library = Load();
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> write =
@@ -17,12 +17,28 @@ internal static unsafe class SubImage
 
     public static bool Available => write != null;
 
+    private static readonly delegate* unmanaged<uint, uint, int, void> parameter =
+        (delegate* unmanaged<uint, uint, int, void>)Export("glTexParameteri");
+
+    /// <summary>True when a one-channel texture can be read as that channel in all four (<see cref="ReadAsCoverage"/>).</summary>
+    public static bool CanReadCoverage => parameter != null && Export("glBindTexture") != null;
+
+    /// <summary>A one-channel texture read as that channel in every component: white premultiplied by its coverage.</summary>
+    public static void ReadAsCoverage(uint id)
+    {
+        const uint SwizzleR = 0x8E42;
+        var bind = (delegate* unmanaged<uint, uint, void>)Export("glBindTexture");
+        bind(Texture2D, id);
+        for (var c = 0u; c < 4; c++) parameter(Texture2D, SwizzleR + c, (int)Red);
+        bind(Texture2D, 0);
+    }
+
     /// <summary>
     /// A texture with all its levels allocated once (immutable storage): the usual way lets a software
     /// driver keep each level apart and copy them all into one texture at its first use, twice the memory.
     /// Empty where the driver lacks it (before OpenGL 4.2); its content is undefined until written.
     /// </summary>
-    public static uint Storage(int width, int height, int levels)
+    public static uint Storage(int width, int height, int levels, bool coverage = false)
     {
         var storage = (delegate* unmanaged<uint, int, uint, int, int, void>)GlProc("glTexStorage2D");
         var gen = (delegate* unmanaged<int, uint*, void>)Export("glGenTextures");
@@ -34,7 +50,7 @@ internal static unsafe class SubImage
         gen(1, &id);
         if (id == 0) return 0;
         bind(Texture2D, id);
-        storage(Texture2D, levels, Rgba8, width, height);
+        storage(Texture2D, levels, coverage ? R8 : Rgba8, width, height);
         var failed = error() != 0;
         bind(Texture2D, 0);
         if (!failed) return id;
@@ -45,6 +61,14 @@ internal static unsafe class SubImage
 
     /// <summary>Writes RGBA pixels into a level of the texture bound now.</summary>
     public static void Write(int level, int x, int y, int w, int h, byte* pixels) => write(Texture2D, level, x, y, w, h, Rgba, UnsignedByte, pixels);
+
+    /// <summary>Writes one-byte texels into a level of the one-channel texture bound now; their rows are packed, not padded.</summary>
+    public static void WriteCoverage(int level, int x, int y, int w, int h, byte* pixels)
+    {
+        var store = (delegate* unmanaged<uint, int, void>)Export("glPixelStorei");
+        if (store != null) store(UnpackAlignment, 1);
+        write(Texture2D, level, x, y, w, h, Red, UnsignedByte, pixels);
+    }
 
     private static IntPtr Load()
     {

@@ -1,0 +1,278 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.ExceptionServices;
+using Gemfall.Desktop.Art;
+
+namespace Gemfall.Desktop.Rendering;
+
+/// <summary>
+/// Draws the game's pictures on worker threads and hands each to the window's thread as soon as it is
+/// done, so the first frame waits only for the pictures it shows. They are drawn smallest first;
+/// pictures a scene shows can be moved to the front (<see cref="Prioritize"/>), and one asked for before
+/// it is done is drawn by the asking thread, or waited for while a worker draws it (<see cref="Take"/>).
+/// The largest pictures (the map's) are drawn only once a scene shows one of them, all of them then, as
+/// they take the longest and a scene that shows none of them never needs them.
+/// <para>
+/// Memory is bounded: pictures being drawn (their float canvases) and drawn ones not yet taken may hold
+/// at most <see cref="budget"/> bytes, so while the window is still opening the workers stop rather
+/// than pile up every picture; a taken picture's buffer is handed back (<see cref="Return"/>) and reused.
+/// </para>
+/// </summary>
+internal sealed class ArtStream
+{
+    /// <summary>Pictures at least this large (in pixels) are drawn only when a scene shows one of them.</summary>
+    public const int LargeArea = 512 * 512;
+
+    private readonly string[] ids;
+    private readonly Func<string, SpriteArt> draw;
+    private readonly Func<string, (int w, int h)> sizes;
+    private readonly Dictionary<string, int> index = new(StringComparer.Ordinal);
+    private readonly int[] order;
+    private readonly bool[] large;
+    private int largeQueued;
+    // 0 queued, 1 being drawn, 2 done.
+    private readonly int[] state;
+    private readonly SpriteArt?[] results;
+    private readonly (double ms, bool dedicated)[] made;
+    private readonly ConcurrentQueue<int> done = new();
+    private readonly ConcurrentQueue<int> urgent = new();
+    private readonly object gate = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly long budget;
+    private long held;
+    private readonly Dictionary<int, Stack<byte[]>> buffers = new();
+    private readonly HashSet<byte[]> ours = new(ReferenceEqualityComparer.Instance);
+    private int next;
+    private int remaining;
+    private ExceptionDispatchInfo? failure;
+
+    /// <summary>Time from the start to the last picture drawn; zero while some are not.</summary>
+    public TimeSpan elapsed { get; private set; }
+    /// <summary>True once every picture but the large ones not yet shown is drawn.</summary>
+    public bool Complete => Volatile.Read(ref remaining) == 0;
+    public int Count => ids.Length;
+    /// <summary>Whether a picture is drawn only once a scene shows it (or one like it).</summary>
+    public bool IsLarge(string id) => index.TryGetValue(id, out var i) && large[i];
+
+    /// <param name="sizes">The size of each picture, known before it is drawn, to order them.</param>
+    /// <param name="draw">Draws a picture; by default <see cref="Draw(string)"/>, into this stream's reused buffers.</param>
+    public ArtStream(IReadOnlyList<string> pictures, Func<string, (int w, int h)> sizes, int workers, long budget, Func<string, SpriteArt>? draw = null)
+    {
+        ids = pictures.Distinct().ToArray();
+        this.draw = draw ?? Draw;
+        this.budget = budget;
+        this.sizes = sizes;
+        for (var i = 0; i < ids.Length; i++) index[ids[i]] = i;
+        var area = ids.Select(id => sizes(id) is var (w, h) ? w * h : 0).ToArray();
+        large = area.Select(a => a >= LargeArea).ToArray();
+        order = Enumerable.Range(0, ids.Length).Where(i => !large[i]).OrderBy(i => area[i]).ThenBy(i => i).ToArray();
+        state = new int[ids.Length];
+        results = new SpriteArt?[ids.Length];
+        made = new (double, bool)[ids.Length];
+        remaining = order.Length;
+        if (order.Length == 0) elapsed = clock.Elapsed;
+        Start(Math.Max(1, workers));
+    }
+
+    /// <summary>Moves these pictures ahead of the others still queued.</summary>
+    public void Prioritize(IReadOnlyList<string> pictures)
+    {
+        for (var n = 0; n < pictures.Count; n++)
+        {
+            var id = pictures[n];
+            if (!index.TryGetValue(id, out var i)) continue;
+            if (large[i] && Interlocked.Exchange(ref largeQueued, 1) == 0)
+            {
+                // One of the map's pictures is shown: the others follow as it scrolls.
+                urgent.Enqueue(i);
+                for (var k = 0; k < ids.Length; k++)
+                    if (large[k] && k != i) urgent.Enqueue(k);
+                // The workers may be gone: two more draw them, besides any that are still there.
+                Start(LargeWorkers);
+            }
+            else if (Volatile.Read(ref state[i]) == 0) urgent.Enqueue(i);
+        }
+    }
+
+    /// <summary>The next picture done and not yet taken; false when none is waiting.</summary>
+    public bool TryNext(out SpriteArt art)
+    {
+        Rethrow();
+        while (done.TryDequeue(out var i))
+            if (Interlocked.Exchange(ref results[i], null) is { } a)
+            {
+                Release(Finished(a));
+                art = a;
+                return true;
+            }
+        art = null!;
+        return false;
+    }
+
+    /// <summary>A picture now: drawn here if no worker has started it, else waited for; null once taken already.</summary>
+    public SpriteArt? Take(string id)
+    {
+        if (!index.TryGetValue(id, out var i)) return null;
+        if (Interlocked.CompareExchange(ref state[i], 1, 0) == 0)
+        {
+            var drawing = Drawing(i);
+            Hold(drawing, false);
+            Draw(i, drawing);
+        }
+        else
+            lock (gate)
+                while (state[i] != 2) Monitor.Wait(gate);
+        Rethrow();
+        var art = Interlocked.Exchange(ref results[i], null);
+        if (art != null) Release(Finished(art));
+        return art;
+    }
+
+    /// <summary>Hands a taken picture's buffer back for the next picture of its size.</summary>
+    public void Return(SpriteArt art)
+    {
+        lock (buffers)
+        {
+            if (!ours.Contains(art.pixels)) return;
+            if (!buffers.TryGetValue(art.pixels.Length, out var stack)) buffers[art.pixels.Length] = stack = new Stack<byte[]>();
+            stack.Push(art.pixels);
+        }
+    }
+
+    /// <summary>
+    /// A picture as <see cref="ArtBook.Draw"/> makes it, with its levels, into a buffer of this stream
+    /// (rounded up to a power of two, so pictures of near sizes share them).
+    /// </summary>
+    public SpriteArt Draw(string id)
+    {
+        var sw = Stopwatch.StartNew();
+        var (w, h, slice) = ArtBook.Format(id);
+        using var canvas = new ArtCanvas(w, h);
+        var dedicated = Painters.Paint(id, canvas);
+        if (!dedicated) InterfacePainter.Badge(canvas, id);
+        var (total, levels) = ArtBook.MipmapSize(w, h);
+        var bytes = Buffer((int)BitOperations.RoundUpToPowerOf2((uint)total));
+        var pixels = canvas.pixels;
+        for (var i = 0; i < w * h; i++)
+        {
+            var p = Vector4.Clamp(pixels[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+            bytes[4 * i] = (byte)p.X;
+            bytes[4 * i + 1] = (byte)p.Y;
+            bytes[4 * i + 2] = (byte)p.Z;
+            bytes[4 * i + 3] = (byte)p.W;
+        }
+        ArtBook.AddLevels(bytes, w, h);
+        return new SpriteArt(id, w, h, slice, bytes, levels, dedicated, sw.Elapsed.TotalMilliseconds);
+    }
+
+    private byte[] Buffer(int length)
+    {
+        lock (buffers)
+        {
+            if (buffers.TryGetValue(length, out var stack) && stack.TryPop(out var reused)) return reused;
+            var made = new byte[length];
+            ours.Add(made);
+            return made;
+        }
+    }
+
+    /// <summary>Bytes a picture holds while it is drawn: its float canvas and its finished pixels.</summary>
+    private long Drawing(int i) => sizes(ids[i]) is var (w, h) ? (long)w * h * 16 + (long)w * h * 4 * 4 / 3 : 0;
+
+    private static long Finished(SpriteArt a) => a.pixels.Length;
+
+    private void Hold(long bytes, bool wait)
+    {
+        lock (gate)
+        {
+            // One picture always goes ahead, however large, so a picture above the budget still gets drawn.
+            while (wait && held > 0 && held + bytes > budget && failure == null) Monitor.Wait(gate);
+            held += bytes;
+        }
+    }
+
+    private void Release(long bytes)
+    {
+        lock (gate)
+        {
+            held -= bytes;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Pictures drawn, the ids among them drawn as a neutral badge for want of art of their own, and the slowest.</summary>
+    public (int count, List<string> missing, string slowest) Summary()
+    {
+        var drawn = Enumerable.Range(0, ids.Length).Where(i => Volatile.Read(ref state[i]) == 2).ToList();
+        return (drawn.Count,
+            drawn.Where(i => !made[i].dedicated).Select(i => ids[i]).ToList(),
+            string.Join(", ", drawn.OrderByDescending(i => made[i].ms).Take(8).Select(i => $"{ids[i]} {made[i].ms:F0} ms")));
+    }
+
+    private void Work()
+    {
+        while (failure == null)
+        {
+            // A picture a scene shows is drawn whatever the others hold.
+            var shown = urgent.TryDequeue(out var i);
+            if (!shown)
+            {
+                var k = Interlocked.Increment(ref next) - 1;
+                if (k >= order.Length) return;
+                i = order[k];
+            }
+            if (Volatile.Read(ref state[i]) != 0) continue;
+            // Room is held before the picture is claimed, so a picture the window waits for is never
+            // one whose worker waits for room.
+            var drawing = Drawing(i);
+            Hold(drawing, !shown);
+            if (Interlocked.CompareExchange(ref state[i], 1, 0) == 0) Draw(i, drawing);
+            else Release(drawing);
+        }
+    }
+
+    private void Draw(int i, long drawing)
+    {
+        try
+        {
+            var art = draw(ids[i]);
+            made[i] = (art.milliseconds, art.dedicated);
+            results[i] = art;
+            Hold(Finished(art), false);
+        }
+        catch (Exception e)
+        {
+            // Thrown on the window's thread at its next look, as a failure to draw the art always was.
+            failure ??= ExceptionDispatchInfo.Capture(e);
+        }
+        lock (gate)
+        {
+            held -= drawing;
+            state[i] = 2;
+            Monitor.PulseAll(gate);
+        }
+        done.Enqueue(i);
+        if (!large[i] && Interlocked.Decrement(ref remaining) == 0) elapsed = clock.Elapsed;
+    }
+
+    private void Rethrow() => failure?.Throw();
+
+    private const int LargeWorkers = 2;
+
+    private void Start(int workers)
+    {
+        for (var k = 0; k < workers; k++)
+            new Thread(Work) { IsBackground = true, Name = "art" }.Start();
+    }
+
+    /// <summary>Lets go of the reused buffers, once the pictures drawn ahead are all in.</summary>
+    public void ReleaseBuffers()
+    {
+        lock (buffers)
+        {
+            buffers.Clear();
+            ours.Clear();
+        }
+    }
+}
