@@ -81,4 +81,41 @@ public class AllocationTests
         Assert.Same(a, gm._Cells[0, 0].item);
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData(ItemType.Mega, ItemType.Mega)]
+    [InlineData(ItemType.Horizontal, ItemType.Bomb)]
+    [InlineData(ItemType.Bomb, ItemType.Bomb)]
+    [InlineData(ItemType.Mega, ItemType.Bomb)]
+    public void A_busy_turn_on_a_full_board_allocates_nothing_per_frame(ItemType first, ItemType second)
+    {
+        // The first game of the process meets every path once (the runtime's own first-call work).
+        BusyTurn(first, second);
+        // A board just opened has grown its pools when it loaded: the whole turn, cascades and all, then makes nothing.
+        var (frames, allocating, bytes) = BusyTurn(first, second);
+        Assert.True(frames > 30, $"the turn took {frames} frames");
+        Assert.True(bytes == 0, $"{allocating} of {frames} frames allocated, {bytes} bytes in all");
+    }
+
+    private static (int frames, int allocating, long bytes) BusyTurn(ItemType first, ItemType second)
+    {
+        var host = new HeadlessHost(5);
+        var gm = ResolutionFixture.Open(host, ResolutionFixture.Board().Piece(3, 4, first, 5).Piece(4, 4, second, 6));
+        host.DragCell(3, 4, Direction.Right);
+        int frames = 0, allocating = 0;
+        long bytes = 0;
+        while (gm._State != GameManager.GameState.Play && frames < 900)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            if (allocated == 0) continue;
+            allocating++;
+            bytes += allocated;
+        }
+        Assert.Equal(GameManager.GameState.Play, gm._State);
+        Assert.True(gm.effectsManager.requests.Count > 8, $"the pair set off {gm.effectsManager.requests.Count} effects");
+        return (frames, allocating, bytes);
+    }
 }
