@@ -30,8 +30,8 @@ internal sealed class NodeRenderer
 
     /// <summary>Characters met in texts that the font has no glyph for (drawn as boxes), for the statistics.</summary>
     public readonly SortedSet<int> missingGlyphs = new();
-    /// <summary>Distinct characters met in texts so far.</summary>
-    public readonly HashSet<int> charactersSeen = new();
+    /// <summary>Distinct characters met in texts so far; room made up front, so a new digit on the score makes nothing while drawing.</summary>
+    public readonly HashSet<int> charactersSeen = new(1024);
 
     public NodeRenderer(SpriteAtlas atlas, FontSet fonts)
     {
