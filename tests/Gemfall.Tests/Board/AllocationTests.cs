@@ -34,9 +34,7 @@ public class AllocationTests
         // Past the hint delay, so the hint has started and wobbles on.
         host.Step(300);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(1000);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Frames(() => host.Step(), 1000);
 
         Assert.Equal(GameManager.GameState.Play, gm._State);
         Assert.Equal(0, allocated);
@@ -90,32 +88,35 @@ public class AllocationTests
     public void A_busy_turn_on_a_full_board_allocates_nothing_per_frame(ItemType first, ItemType second)
     {
         // The first game of the process meets every path once (the runtime's own first-call work).
-        BusyTurn(first, second);
+        var (host, gm) = Swapped(first, second);
+        RunTurn(host, gm);
         // A board just opened has grown its pools when it loaded: the whole turn, cascades and all, then makes nothing.
-        var (frames, allocating, bytes) = BusyTurn(first, second);
-        Assert.True(frames > 30, $"the turn took {frames} frames");
-        Assert.True(bytes == 0, $"{allocating} of {frames} frames allocated, {bytes} bytes in all");
+        var frames = 0;
+        var bytes = Allocations.Frames(() =>
+        {
+            (host, gm) = Swapped(first, second);
+            frames = 0;
+        }, () =>
+        {
+            host.Step();
+            frames++;
+            return gm._State != GameManager.GameState.Play && frames < 900;
+        });
+        Assert.True(frames > 30 && gm._State == GameManager.GameState.Play, $"the turn took {frames} frames, and the board is in {gm._State}");
+        Assert.True(gm.effectsManager.requests.Count > 8, $"the pair set off {gm.effectsManager.requests.Count} effects");
+        Assert.True(bytes == 0, $"the turn's {frames} frames allocated {bytes} bytes");
     }
 
-    private static (int frames, int allocating, long bytes) BusyTurn(ItemType first, ItemType second)
+    private static (HeadlessHost, GameManager) Swapped(ItemType first, ItemType second)
     {
         var host = new HeadlessHost(5);
         var gm = ResolutionFixture.Open(host, ResolutionFixture.Board().Piece(3, 4, first, 5).Piece(4, 4, second, 6));
         host.DragCell(3, 4, Direction.Right);
-        int frames = 0, allocating = 0;
-        long bytes = 0;
-        while (gm._State != GameManager.GameState.Play && frames < 900)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            frames++;
-            if (allocated == 0) continue;
-            allocating++;
-            bytes += allocated;
-        }
-        Assert.Equal(GameManager.GameState.Play, gm._State);
-        Assert.True(gm.effectsManager.requests.Count > 8, $"the pair set off {gm.effectsManager.requests.Count} effects");
-        return (frames, allocating, bytes);
+        return (host, gm);
+    }
+
+    private static void RunTurn(HeadlessHost host, GameManager gm)
+    {
+        for (var frames = 0; gm._State != GameManager.GameState.Play && frames < 900; frames++) host.Step();
     }
 }
