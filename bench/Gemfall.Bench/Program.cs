@@ -12,7 +12,8 @@ namespace Gemfall.Bench;
 /// simulator scales over worker threads. Usage: Gemfall.Bench [level] [runs] for turns,
 /// Gemfall.Bench scaling [level] [runs] for the simulator, Gemfall.Bench menu [runs] for the Menu's level
 /// selectors (bench/map-fling.sh times a fling in the window),
-/// Gemfall.Bench bots [level] [moves] [runs] for snapshots and the mcts bot. The board's micro benchmarks (possible-move
+/// Gemfall.Bench bots [level] [moves] [runs] for snapshots and the mcts bot, Gemfall.Bench sounds for the
+/// sounds' levels, loudness, edges and spectra. The board's micro benchmarks (possible-move
 /// search, board scan, building a level) are in bench/Gemfall.MicroBench.
 /// </summary>
 internal static class Program
@@ -21,6 +22,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "sounds") return SoundsBench.Run();
         if (args.Length > 0 && args[0] == "menu")
             return MenuBench.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var mr) && mr > 0 ? mr : 7);
         var scaling = args.Length > 0 && args[0] == "scaling";

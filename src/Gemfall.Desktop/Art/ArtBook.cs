@@ -116,9 +116,12 @@ internal static class ArtBook
         "ui_today" => (128, 128, 40),
         "ui_row" or "ui_warning" or "ui_ribbon" => (128, 64, 28),
         "ui_glow" or "ui_rays" or "ui_shine" => (256, 256, 0),
-        "board_back" => (128, 128, 40),
+        // Nine-sliced pictures keep their corners in proportion to the short side they are drawn at, and the
+        // popups' panel and the board's back are drawn 400 to 900 pixels across: painted at 128 their corners
+        // were magnified four times and showed the texels as steps along the curve.
+        "board_back" => (512, 512, 160),
         "white" => (16, 16, 0),
-        "ui_panel" => (128, 128, 44),
+        "ui_panel" => (512, 512, 176),
         "ui_topbar" => (128, 128, 40),
         "ui_button" or "ui_button_green" => (128, 128, 44),
         "ui_bar_back" or "ui_bar_fill" => (128, 64, 30),

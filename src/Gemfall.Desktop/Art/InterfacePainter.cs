@@ -48,16 +48,21 @@ internal static class InterfacePainter
         cv.Fill(bar.Stroke(cv.Pixel * 1.2f), Hex(0x1E6A1A));
     }
 
+    /// <summary>
+    /// The popups' frame: a violet rim round a cream card; nine-sliced. Painted large (it is drawn large),
+    /// its outlines are given in art units, so they keep their weight at any picture size.
+    /// </summary>
     public static void Panel(ArtCanvas cv)
     {
+        const float line = 1f / 128;
         var panel = Shape.Box(0.5f, 0.5f, 0.47f, 0.47f, 0.3f);
         cv.Shadow(panel, 0, 0.02f, 0.03f, 0.35f);
         cv.Fill(panel, Hex(0x6A4BC4));
         var inner = Shape.Box(0.5f, 0.5f, 0.41f, 0.41f, 0.25f);
         cv.Fill(inner, Vertical(0.1f, Hex(0xFFFDF6), 0.9f, Hex(0xF0E6FF)));
-        cv.Fill(inner.Stroke(cv.Pixel), Hex(0x3A2A7A));
+        cv.Fill(inner.Stroke(line), Hex(0x3A2A7A));
         cv.Fill(panel.Subtract(panel.Translate(0, 0.03f)), new Vector4(1, 1, 1, 0.4f));
-        cv.Fill(panel.Stroke(cv.Pixel * 1.2f), Hex(0x2A1A5A));
+        cv.Fill(panel.Stroke(line * 1.2f), Hex(0x2A1A5A));
     }
 
     public static void TopBar(ArtCanvas cv)

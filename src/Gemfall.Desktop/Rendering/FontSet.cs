@@ -218,15 +218,15 @@ internal sealed class FontSet
     }
 
     /// <summary>Width of the widest line: advances scaled to the size, spacing between glyphs.</summary>
-    public static float Widest(FontFace face, string text, float size, float spacing)
+    public static float Widest(FontFace face, ReadOnlySpan<char> text, float size, float spacing)
     {
         var widest = 0f;
         var start = 0;
         while (start <= text.Length)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            widest = MathF.Max(widest, LineWidth(face, text.AsSpan(start, end - start), size, spacing));
+            var end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            widest = MathF.Max(widest, LineWidth(face, text.Slice(start, end - start), size, spacing));
             start = end + 1;
         }
         return widest;

@@ -31,8 +31,8 @@ internal sealed class NodeRenderer
     public readonly SortedSet<int> missingGlyphs = new();
     /// <summary>Glyphs drawn as nothing because their script's pictures could not be made (never, unless something is broken).</summary>
     public int glyphsWithoutPicture { get; private set; }
-    /// <summary>Distinct characters met in texts so far.</summary>
-    public readonly HashSet<int> charactersSeen = new();
+    /// <summary>Distinct characters met in texts so far; room made up front, so a new digit on the score makes nothing while drawing.</summary>
+    public readonly HashSet<int> charactersSeen = new(1024);
 
     public NodeRenderer(SpriteAtlas atlas, FontSet fonts)
     {
@@ -359,8 +359,10 @@ internal sealed class NodeRenderer
 
     private void DrawLabel(LabelNode n, in Matrix3x2 world)
     {
-        var text = n.text;
-        if (string.IsNullOrEmpty(text) || n.fontSize <= 0) return;
+        // A label showing a number hands over its digits without making a string.
+        Span<char> digits = stackalloc char[LabelNode.NumberChars];
+        var text = n.Characters(digits);
+        if (text.IsEmpty || n.fontSize <= 0) return;
         var colour = n.color * n.tint;
         if (colour.a <= 0) return;
         var sy = new Vector2(world.M21, world.M22).Length();
@@ -422,16 +424,16 @@ internal sealed class NodeRenderer
         }
     }
 
-    private void Glyphs(FontFace face, string text, float size, float spacing, float width, float left, float top, float lineHeight,
+    private void Glyphs(FontFace face, ReadOnlySpan<char> text, float size, float spacing, float width, float left, float top, float lineHeight,
         TextAlign align, in Matrix3x2 world, Color c, bool rings)
     {
         var start = 0;
         var line = 0;
         while (start <= text.Length)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            var span = text.AsSpan(start, end - start);
+            var end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            var span = text.Slice(start, end - start);
             var lw = FontSet.LineWidth(face, span, size, spacing);
             var x = left + align switch
             {

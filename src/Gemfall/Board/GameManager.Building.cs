@@ -33,7 +33,7 @@ public sealed partial class GameManager
         if (levelTitleLabel.parent is { } bar && TargetManager?.targetContainer is { } row)
             TopBarLayout.Arrange(bar, levelTitleLabel, bar.Find("PauseButton"), movesTitleLabel, movesLabel, row, widestMoves);
         if (level != null) ScoreManager.Initialize(level.stars);
-        movesLabel.text = _Moves.ToString(CultureInfo.InvariantCulture);
+        movesLabel.SetNumber(_Moves);
     }
 
     /// <summary>Shrinks a label from size 30 until it is narrower than a quarter of the width less 10 %, never below 10.</summary>

@@ -48,12 +48,10 @@ public sealed partial class GameManager
         RunSequence(ReducingPowerWithDelay(cell, delay));
     }
 
-    public IEnumerator<object?> ReducingPowerWithDelay(Cell cell, float delay)
+    public IEnumerator<object?> ReducingPowerWithDelay(Cell cell, float delay) => Delayed(DelayedHit.Kind.PowerDown, cell, delay);
+
+    private void ReducePowerNow(Cell cell, Item? scheduled)
     {
-        using var _ = CountExploding();
-        var scheduled = cell.item;
-        if (scheduled != null) pendingPowerHits.Add(scheduled);
-        if (delay > 0) yield return Wait.Seconds(delay);
         if (scheduled != null) pendingPowerHits.Remove(scheduled);
 
         var item = cell.item;
@@ -241,10 +239,10 @@ public sealed partial class GameManager
         if (item.type != ItemType.ColoredBox || item.color == color) ReducePowerWithDelay(cell, delay);
     }
 
-    public IEnumerator<object?> DestroyingCover(Cell cell, float delay)
+    public IEnumerator<object?> DestroyingCover(Cell cell, float delay) => Delayed(DelayedHit.Kind.Cover, cell, delay);
+
+    private void DestroyCoverNow(Cell cell)
     {
-        using var _ = CountExploding();
-        if (delay > 0) yield return Wait.Seconds(delay);
         var cover = cell.cover;
         if (cover != null)
         {
@@ -304,10 +302,10 @@ public sealed partial class GameManager
         else RunSequence(SpreadingGrass(cell, delay));
     }
 
-    public IEnumerator<object?> DestroyingGround(Cell cell, float delay)
+    public IEnumerator<object?> DestroyingGround(Cell cell, float delay) => Delayed(DelayedHit.Kind.Ground, cell, delay);
+
+    private void DestroyGroundNow(Cell cell)
     {
-        using var _ = CountExploding();
-        if (delay > 0) yield return Wait.Seconds(delay);
         var ground = cell.ground;
         if (ground != null)
         {
@@ -329,10 +327,10 @@ public sealed partial class GameManager
         if (cell.item != null) cell.item.state = ItemState.Still;
     }
 
-    public IEnumerator<object?> SpreadingGrass(Cell cell, float delay)
+    public IEnumerator<object?> SpreadingGrass(Cell cell, float delay) => Delayed(DelayedHit.Kind.Grass, cell, delay);
+
+    private void SpreadGrassNow(Cell cell)
     {
-        using var _ = CountExploding();
-        if (delay > 0) yield return Wait.Seconds(delay);
         if (cell.ground == null)
         {
             var g = pool.GetGround();
@@ -380,6 +378,100 @@ public sealed partial class GameManager
             cell.topSeparator?.rect.Destroy();
             cell.topSeparator = null;
             if (cell.y + 1 < _Y) _Cells[cell.x, cell.y + 1].bottomSeparator = null;
+        }
+    }
+
+    private readonly Stack<DelayedHit> delayedHits = new();
+
+    private DelayedHit Delayed(DelayedHit.Kind kind, Cell? cell, float delay)
+    {
+        var hit = delayedHits.Count > 0 ? delayedHits.Pop() : new DelayedHit(this);
+        hit.Begin(kind, cell, delay);
+        return hit;
+    }
+
+    /// <summary>
+    /// A hit on a blocker, a cover or a ground, or grass spreading, or a sound, after a delay: the timed
+    /// steps every rocket and bomb schedules by the dozen. A destruction is counted in
+    /// <see cref="explodingCount"/> from its start until it lands (or is stopped). Written out as a step
+    /// machine and recycled, so a busy turn makes no iterators for them; the delay is counted as a timed
+    /// wait of that length would count it.
+    /// </summary>
+    private sealed class DelayedHit(GameManager gm) : IEnumerator<object?>
+    {
+        public enum Kind { PowerDown, Cover, Ground, Grass, Sound }
+
+        private Kind kind;
+        private Cell? cell;
+        private Item? scheduled;
+        private float delay, waited;
+        private int step = 2;
+        public AudioManager.Sounds sound;
+        public float volume;
+
+        private bool Counted => kind != Kind.Sound;
+
+        public void Begin(Kind what, Cell? at, float wait)
+        {
+            kind = what;
+            cell = at;
+            delay = wait;
+            waited = 0;
+            step = 0;
+            scheduled = null;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    if (Counted) gm.explodingCount += 1;
+                    if (kind == Kind.PowerDown)
+                    {
+                        scheduled = cell!.item;
+                        if (scheduled != null) gm.pendingPowerHits.Add(scheduled);
+                    }
+                    step = 1;
+                    if (delay > 0) return true;
+                    goto case 1;
+                case 1:
+                    if (delay > 0 && (waited += GameTime.deltaTime) < delay - 1e-4f) return true;
+                    step = 2;
+                    try
+                    {
+                        switch (kind)
+                        {
+                            case Kind.PowerDown: gm.ReducePowerNow(cell!, scheduled); break;
+                            case Kind.Cover: gm.DestroyCoverNow(cell!); break;
+                            case Kind.Ground: gm.DestroyGroundNow(cell!); break;
+                            case Kind.Grass: gm.SpreadGrassNow(cell!); break;
+                            default: AudioManager.PlaySound(sound, volume); break;
+                        }
+                    }
+                    finally
+                    {
+                        if (Counted) gm.explodingCount -= 1;
+                    }
+                    cell = null;
+                    scheduled = null;
+                    gm.delayedHits.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // Stopped while waiting (its board closed, say): the destruction it counted is over all the same.
+        public void Dispose()
+        {
+            if (step != 1) return;
+            step = 2;
+            if (Counted) gm.explodingCount -= 1;
         }
     }
 }

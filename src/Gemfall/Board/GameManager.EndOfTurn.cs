@@ -27,8 +27,113 @@ public sealed partial class GameManager
     public void EndOfTurn()
     {
         if (!isInitialCheck) ScoreManager.NewTurn();
-        if (_EndState == EndState.None) RunSequence(EndingTurn());
+        if (_EndState == EndState.None) RunSequence(isInitialCheck ? EndingTurn() : TurnEnd());
         else _EndState = EndState.None;
+    }
+
+    private TurnEndRoutine? turnEnd;
+
+    // One turn ends at a time, so one routine serves every turn; a second is made only if a turn ever
+    // ends while the last one's routine is still running.
+    private TurnEndRoutine TurnEnd()
+    {
+        if (turnEnd == null || turnEnd.Running) turnEnd = new TurnEndRoutine(this);
+        turnEnd.Begin();
+        return turnEnd;
+    }
+
+    /// <summary>
+    /// <see cref="EndingTurn"/> after play (not the level's start) written out as a step machine, so the
+    /// end of a turn makes no iterators: each nested phase of the iterator is a run of steps here, taken
+    /// in the same frame as the iterator would take them.
+    /// </summary>
+    private sealed class TurnEndRoutine(GameManager gm) : IEnumerator<object?>
+    {
+        private enum Step { Start, Cascade, CascadeWait, Belts, BeltWait, Countdown, ShuffleWait, Next, Done }
+
+        private Step step = Step.Done;
+        // The cascade loop's phase and where the turn goes on once no match is left.
+        private EndState phase;
+        private Step afterCascade;
+
+        public bool Running => step != Step.Done;
+
+        public void Begin() => step = Step.Start;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                switch (step)
+                {
+                    case Step.Start:
+                        gm._EndState = EndState.Spread;
+                        gm.SpreadSpreader();
+                        gm._EndState = EndState.Chameleon;
+                        gm.ChangeChameleon();
+                        Cascade(EndState.Chameleon, Step.Belts);
+                        break;
+                    case Step.Cascade:
+                        if (gm.MayCascade() && gm.CheckIfMatch())
+                        {
+                            gm._EndState = phase;
+                            gm.cascadesThisTurn++;
+                            gm.ProcessMatchedItem();
+                            step = Step.CascadeWait;
+                        }
+                        else step = afterCascade;
+                        break;
+                    case Step.CascadeWait:
+                        if (gm._EndState != EndState.None) return true;
+                        step = Step.Cascade;
+                        break;
+                    case Step.Belts:
+                        gm._EndState = EndState.Belt;
+                        step = gm.MoveBelts() ? Step.BeltWait : Step.Countdown;
+                        break;
+                    case Step.BeltWait:
+                        if (gm.beltsMoving > 0) return true;
+                        Cascade(EndState.Belt, Step.Countdown);
+                        break;
+                    case Step.Countdown:
+                        gm._EndState = EndState.BombCountdown;
+                        gm.ProceedBombCountdown();
+                        gm._EndState = EndState.Shuffling;
+                        if (gm.MoveableItemsOnBoard() && !gm.FindPossibleMoves(true))
+                        {
+                            gm.Shuffle(false);
+                            step = Step.ShuffleWait;
+                        }
+                        else Cascade(EndState.Shuffling, Step.Next);
+                        break;
+                    case Step.ShuffleWait:
+                        if (gm.shuffling) return true;
+                        Cascade(EndState.Shuffling, Step.Next);
+                        break;
+                    case Step.Next:
+                        gm._EndState = EndState.None;
+                        // Still running inside the next move, so a turn end it might start takes a routine of its own.
+                        gm.NextMove();
+                        step = Step.Done;
+                        return false;
+                    default:
+                        return false;
+                }
+            }
+        }
+
+        private void Cascade(EndState cascadePhase, Step then)
+        {
+            phase = cascadePhase;
+            afterCascade = then;
+            step = Step.Cascade;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => step = Step.Done;
     }
 
     public IEnumerator<object?> EndingTurn()
@@ -301,7 +406,7 @@ public sealed partial class GameManager
             if (item is not { type: ItemType.CountdownBomb, countdown: { } c }) continue;
             c.turn -= 1;
             item.power = c.turn;
-            c.text.text = c.turn.ToString(CultureInfo.InvariantCulture);
+            c.text.SetNumber(c.turn);
             if (c.turn <= 0) countdownBombExploding = true;
         }
     }

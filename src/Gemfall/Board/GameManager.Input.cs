@@ -199,7 +199,7 @@ public sealed partial class GameManager
         shouldSpreadChocholate = shouldSpreadJelly = true;
         _State = GameState.Swap;
         AudioManager.PlaySound(AudioManager.Sounds.SFX_JewelSwap, 0.5f);
-        RunSequence(Swapping(first, second, direction));
+        RunSequence(SwapRoutine(first, second, direction));
         touchedCell = null;
     }
 
@@ -217,73 +217,6 @@ public sealed partial class GameManager
         return Match.None;
     }
 
-    public IEnumerator<object?> Swapping(Cell first, Cell second, Direction direction)
-    {
-        var a = first.item!;
-        var b = second.item!;
-        var pair = SwapPair(a.type, b.type);
-        var bothMove = pair is Match.None or Match.Mega;
-
-        var t = 0f;
-        while (t < 1)
-        {
-            a.rect.anchoredPosition = first.pos + t * (second.pos - first.pos);
-            if (bothMove) b.rect.anchoredPosition = second.pos + t * (first.pos - second.pos);
-            t += GameTime.deltaTime * swapSpeed;
-            yield return null;
-        }
-        a.rect.anchoredPosition = second.pos;
-
-        if (pair != Match.None)
-        {
-            RemoveOneMove();
-            analyticsData.moves++;
-            TrackFirstLevelsMatches();
-            switch (pair)
-            {
-                case Match.Bomb: ProcessMegaBomb(first, second); break;
-                case Match.Cross: ProcessCross(first, second); break;
-                case Match.MegaCross: ProcessMegaCross(first, second); break;
-                default:
-                    b.rect.anchoredPosition = first.pos;
-                    first.item = b;
-                    second.item = a;
-                    ProcessMegaMatch(first, second);
-                    break;
-            }
-            yield break;
-        }
-
-        b.rect.anchoredPosition = first.pos;
-        first.item = b;
-        second.item = a;
-        var m1 = CheckIfMatch(second, direction);
-        var m2 = CheckIfMatch(first, ReverseDirection(direction));
-        if (m1 || m2)
-        {
-            RemoveOneMove();
-            ProcessMatchedItem();
-            analyticsData.moves++;
-            TrackFirstLevelsMatches();
-            yield break;
-        }
-
-        effectsManager.NoMatchAt((first.pos + second.pos) / 2);
-        t = 1f;
-        while (t > 0)
-        {
-            a.rect.anchoredPosition = second.pos * t + first.pos * (1 - t);
-            b.rect.anchoredPosition = first.pos * t + second.pos * (1 - t);
-            t -= GameTime.deltaTime * swapSpeed;
-            yield return null;
-        }
-        first.item = a;
-        second.item = b;
-        a.rect.anchoredPosition = first.pos;
-        b.rect.anchoredPosition = second.pos;
-        _State = GameState.Play;
-    }
-
     public static Direction ReverseDirection(Direction direction) => direction switch
     {
         Direction.Up => Direction.Down,
@@ -296,21 +229,183 @@ public sealed partial class GameManager
     public void RemoveOneMove()
     {
         _Moves--;
-        movesLabel.text = _Moves.ToString(CultureInfo.InvariantCulture);
-        RunSequence(UpdatingMove());
+        movesLabel.SetNumber(_Moves);
+        RunSequence(MoveBumpRoutine());
     }
 
-    public IEnumerator<object?> UpdatingMove()
+    private SwapMachine? swapMachine;
+
+    // One swap runs at a time (the board only takes one in Play), so one routine serves every swap.
+    private SwapMachine SwapRoutine(Cell first, Cell second, Direction direction)
     {
-        var t = 0f;
-        while (t < 1)
+        if (swapMachine == null || swapMachine.Running) swapMachine = new SwapMachine(this);
+        swapMachine.Begin(first, second, direction);
+        return swapMachine;
+    }
+
+    /// <summary>
+    /// A swap: both pieces slide for 1/<see cref="swapSpeed"/> s, then a special pair resolves, a line is
+    /// matched, or the pieces slide back and no move is spent. A step machine, so a swap makes no iterator.
+    /// </summary>
+    private sealed class SwapMachine(GameManager gm) : IEnumerator<object?>
+    {
+        private Cell first = null!, second = null!;
+        private Direction direction;
+        private Item a = null!, b = null!;
+        private Match pair;
+        private bool bothMove;
+        private float t;
+        private int step = 4;
+
+        public bool Running => step != 4;
+
+        public void Begin(Cell from, Cell to, Direction dir)
         {
-            var s = 1 + 0.2f * Curve.Bump.Evaluate(t);
-            movesLabel.scale = new Vector2(s, s);
-            t += 3 * GameTime.deltaTime;
-            yield return null;
+            first = from;
+            second = to;
+            direction = dir;
+            a = from.item!;
+            b = to.item!;
+            pair = SwapPair(a.type, b.type);
+            bothMove = pair is Match.None or Match.Mega;
+            t = 0;
+            step = 0;
         }
-        movesLabel.scale = Vector2.One;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    if (t < 1)
+                    {
+                        a.rect.anchoredPosition = first.pos + t * (second.pos - first.pos);
+                        if (bothMove) b.rect.anchoredPosition = second.pos + t * (first.pos - second.pos);
+                        t += GameTime.deltaTime * gm.swapSpeed;
+                        return true;
+                    }
+                    return Arrived();
+                case 1:
+                    if (t > 0)
+                    {
+                        a.rect.anchoredPosition = second.pos * t + first.pos * (1 - t);
+                        b.rect.anchoredPosition = first.pos * t + second.pos * (1 - t);
+                        t -= GameTime.deltaTime * gm.swapSpeed;
+                        return true;
+                    }
+                    first.item = a;
+                    second.item = b;
+                    a.rect.anchoredPosition = first.pos;
+                    b.rect.anchoredPosition = second.pos;
+                    gm._State = GameState.Play;
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Arrived()
+        {
+            a.rect.anchoredPosition = second.pos;
+            if (pair != Match.None)
+            {
+                gm.RemoveOneMove();
+                gm.analyticsData.moves++;
+                gm.TrackFirstLevelsMatches();
+                switch (pair)
+                {
+                    case Match.Bomb: gm.ProcessMegaBomb(first, second); break;
+                    case Match.Cross: gm.ProcessCross(first, second); break;
+                    case Match.MegaCross: gm.ProcessMegaCross(first, second); break;
+                    default:
+                        b.rect.anchoredPosition = first.pos;
+                        first.item = b;
+                        second.item = a;
+                        gm.ProcessMegaMatch(first, second);
+                        break;
+                }
+                return End();
+            }
+
+            b.rect.anchoredPosition = first.pos;
+            first.item = b;
+            second.item = a;
+            var m1 = gm.CheckIfMatch(second, direction);
+            var m2 = gm.CheckIfMatch(first, ReverseDirection(direction));
+            if (m1 || m2)
+            {
+                gm.RemoveOneMove();
+                gm.ProcessMatchedItem();
+                gm.analyticsData.moves++;
+                gm.TrackFirstLevelsMatches();
+                return End();
+            }
+
+            gm.effectsManager.NoMatchAt((first.pos + second.pos) / 2);
+            t = 1f;
+            step = 1;
+            return MoveNext();
+        }
+
+        private bool End()
+        {
+            step = 4;
+            first = second = null!;
+            a = b = null!;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => step = 4;
+    }
+
+    private MoveBump? moveBump;
+
+    // The moves counter bumps on every move; a second routine is made only while the last still bumps.
+    private MoveBump MoveBumpRoutine()
+    {
+        if (moveBump == null || moveBump.Running) moveBump = new MoveBump(this);
+        moveBump.Begin();
+        return moveBump;
+    }
+
+    /// <summary>The moves counter's bump when a move is spent, as a reusable step machine.</summary>
+    private sealed class MoveBump(GameManager gm) : IEnumerator<object?>
+    {
+        private float t = 1;
+        private bool running;
+
+        public bool Running => running;
+
+        public void Begin()
+        {
+            t = 0;
+            running = true;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (!running) return false;
+            if (t < 1)
+            {
+                var s = 1 + 0.2f * Curve.Bump.Evaluate(t);
+                gm.movesLabel.scale = new Vector2(s, s);
+                t += 3 * GameTime.deltaTime;
+                return true;
+            }
+            gm.movesLabel.scale = Vector2.One;
+            running = false;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => running = false;
     }
 
     public void NextMove()

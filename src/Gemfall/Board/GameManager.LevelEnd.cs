@@ -186,8 +186,8 @@ public sealed partial class GameManager
         analyticsData.hasUnLost = true;
         analyticsData.paidContinue += paid ? "p" : "a";
         _Moves = amount;
-        movesLabel.text = _Moves.ToString(Inv);
-        RunSequence(UpdatingMove());
+        movesLabel.SetNumber(_Moves);
+        RunSequence(MoveBumpRoutine());
         if (countdownBombExploding)
         {
             countdownBombExploding = false;

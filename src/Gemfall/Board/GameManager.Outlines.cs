@@ -17,6 +17,10 @@ public sealed partial class GameManager
     /// One closed outline per boundary of the playable area, walked clockwise with the playable cells on
     /// the right, every corner cut by a small bevel.
     /// </summary>
+    // Opaque, so its bends are drawn with round joints: a see-through line's segments leave a notch on the
+    // outside of every bend. The light grey is what the old 85 % white showed over the board's dark back.
+    private static readonly Rgba OutlineColour = new(0.87f, 0.87f, 0.9f, 1);
+
     public void GenerateBorders()
     {
         var visited = new bool[_X, _Y];
@@ -26,7 +30,7 @@ public sealed partial class GameManager
         {
             var start = _Cells[x, y];
             if (start.type != CellType.Free || visited[x, y] || !IsTopCell(start)) continue;
-            var line = new LineStripNode("Border") { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero, thickness = thickness, color = new Rgba(1, 1, 1, 0.85f) };
+            var line = new LineStripNode("Border") { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero, thickness = thickness, color = OutlineColour };
             line.sizeDelta = gridRect.size;
             line.SetParent(cellsLayer);
             WalkOutline(start, visited, line.points);

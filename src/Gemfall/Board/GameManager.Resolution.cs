@@ -229,7 +229,13 @@ public sealed partial class GameManager
     private void PlaySoundAfter(float delay, AudioManager.Sounds sound, float volume)
     {
         if (delay == 0) AudioManager.PlaySound(sound, volume);
-        else RunSequence(WaitAndPlaySound(delay, sound, volume));
+        else
+        {
+            var later = Delayed(DelayedHit.Kind.Sound, null, delay);
+            later.sound = sound;
+            later.volume = volume;
+            RunSequence(later);
+        }
     }
 
     /// <summary>
@@ -547,6 +553,45 @@ public sealed partial class GameManager
 
     private readonly Stack<ExplodingRoutine> explodingRoutines = new();
 
+    /// <summary>Destructions running at once on the busiest turns: a mega with a mega takes every cell, and a cascade follows.</summary>
+    private const int WarmExplodingRoutines = 112, WarmSpareItems = 32, WarmSequences = 192, WarmDelayedHits = 96;
+
+    /// <summary>
+    /// Grows the pools a turn takes from to what the busiest turns need, when the board opens, so that no
+    /// frame of play allocates: effects, destruction routines, spare pieces for the refill while others
+    /// still fly to their objective, and the scheduler's sequences. A game nobody watches (a simulation, a
+    /// bot's trial) skips it: it draws no effects and nobody sees its frames.
+    /// </summary>
+    private void WarmPools()
+    {
+        if (!GameContext.Current.drawsEffects) return;
+        const int cells = LevelLayout.X * LevelLayout.Y;
+        effectsManager.WarmPools();
+        while (explodingRoutines.Count < WarmExplodingRoutines) explodingRoutines.Push(new ExplodingRoutine(this));
+        pool.WarmItems(WarmSpareItems);
+        // Jelly and grass spread a cell a turn, so such a board may end up covered whole.
+        bool jelly = false, grass = false;
+        foreach (var c in _Cells)
+        {
+            jelly |= c?.cover is { type: CoverType.Jelly };
+            grass |= c?.ground is { type: GroundType.Grass };
+        }
+        pool.WarmLayers(jelly ? cells : 0, grass ? cells : 0);
+        TargetManager.WarmFlights(WarmExplodingRoutines);
+        while (delayedHits.Count < WarmDelayedHits) delayedHits.Push(new DelayedHit(this));
+        // The board's own working lists, at most a cell each (the hints a few per cell).
+        foreach (var list in new[] { megaTargets, convertibleCells, shuffleCells, magicCells, matchedCells, possibleSpreaders, possibleBoosterSpreaders, boosterCandidates })
+            list.EnsureCapacity(cells);
+        pendingPowerHits.EnsureCapacity(cells);
+        megaMegaEnds.EnsureCapacity(cells);
+        hintCells.EnsureCapacity(4 * cells);
+        hintDirections.EnsureCapacity(4 * cells);
+        swapMachine ??= new SwapMachine(this);
+        moveBump ??= new MoveBump(this);
+        turnEnd ??= new TurnEndRoutine(this);
+        Scheduler.Warm(WarmSequences);
+    }
+
     private void Explode(Item item, Vector2 pos, out bool taken)
     {
         effectsManager.MatchParticlesAt(pos, item.type == ItemType.Key ? -1 : item.color);
@@ -640,12 +685,6 @@ public sealed partial class GameManager
         RunSequence(ExplodingItem(key, 0, cell.pos));
         cell.item = null;
         if (key.originCell != null) CheckItemFall(key.originCell);
-    }
-
-    public IEnumerator<object?> WaitAndPlaySound(float delay, AudioManager.Sounds sound, float power)
-    {
-        if (delay > 0) yield return Wait.Seconds(delay);
-        AudioManager.PlaySound(sound, power);
     }
 
     public static bool IsCombo(ItemType type) => type is ItemType.Horizontal or ItemType.Vertical or ItemType.Bomb or ItemType.Mega;

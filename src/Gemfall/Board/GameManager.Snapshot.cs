@@ -209,7 +209,7 @@ public sealed partial class GameManager
         var r = new SnapshotReader(s.bytes);
         if (r.Byte() != BoardSnapshot.Version) throw new InvalidOperationException("the snapshot is of another version");
         _Moves = r.Short();
-        movesLabel.text = _Moves.ToString(CultureInfo.InvariantCulture);
+        movesLabel.SetNumber(_Moves);
         var points = r.Int();
         var stars = r.Byte();
         var cascade = r.Byte();

@@ -136,6 +136,7 @@ public sealed partial class GameManager : Component
         SolveBelts();
         effectsManager.Initialize(cellSizeVector2);
         TargetManager.Initialize(level);
+        WarmPools();
 
         if (MoveableItemsOnBoard() && !FindPossibleMoves(true)) Shuffle(true);
 

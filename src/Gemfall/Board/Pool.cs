@@ -35,15 +35,7 @@ public sealed class Pool
     public Item GetItem()
     {
         Item item;
-        if (_itemPool.Count == 0)
-        {
-            itemsCreated++;
-            item = new Item();
-            item.rect = NewRect("Item");
-            item.imgRect = item.img = NewPicture(item.rect);
-            madeItems.Add(item);
-            return item;
-        }
+        if (_itemPool.Count == 0) return MakeItem();
         item = _itemPool[0];
         _itemPool.RemoveAt(0);
         item.originCell = null;
@@ -55,6 +47,40 @@ public sealed class Pool
         item.power = 0;
         item.lastPowerDownFrame = 0;
         item.scoreCounted = false;
+        return item;
+    }
+
+    /// <summary>Parks new pieces until <paramref name="spare"/> wait in the pool.</summary>
+    public void WarmItems(int spare)
+    {
+        while (_itemPool.Count < spare) PutBackItem(MakeItem());
+        // A whole board of pieces can come back in one frame, while the spares still wait here.
+        var most = madeItems.Count + Data.LevelLayout.X * Data.LevelLayout.Y;
+        _itemPool.EnsureCapacity(most);
+        madeItems.EnsureCapacity(most);
+        rect.ReserveChildren(most + madeCovers.Count + madeGrounds.Count);
+    }
+
+    /// <summary>
+    /// Parks new covers and grounds until as many of each were made as <paramref name="covers"/> and
+    /// <paramref name="grounds"/>: spreading jelly and grass take one a turn from the pool.
+    /// </summary>
+    public void WarmLayers(int covers, int grounds)
+    {
+        while (coversCreated < covers) ParkLayer(_coverPool, MakeLayer<Cover>(madeCovers, "Cover", ref coversCreated));
+        while (groundsCreated < grounds) ParkLayer(_groundPool, MakeLayer<Ground>(madeGrounds, "Ground", ref groundsCreated));
+        _coverPool.EnsureCapacity(madeCovers.Count);
+        _groundPool.EnsureCapacity(madeGrounds.Count);
+        rect.ReserveChildren(_itemPool.Capacity + madeCovers.Count + madeGrounds.Count);
+    }
+
+    private Item MakeItem()
+    {
+        itemsCreated++;
+        var item = new Item();
+        item.rect = NewRect("Item");
+        item.imgRect = item.img = NewPicture(item.rect);
+        madeItems.Add(item);
         return item;
     }
 
@@ -90,20 +116,22 @@ public sealed class Pool
 
     private T TakeLayer<T>(List<T> parked, List<T> made, string name, ref int created) where T : CellLayer, new()
     {
-        if (parked.Count == 0)
-        {
-            created++;
-            var fresh = new T { rect = NewRect(name) };
-            fresh.imgRect = fresh.img = NewPicture(fresh.rect);
-            made.Add(fresh);
-            return fresh;
-        }
+        if (parked.Count == 0) return MakeLayer(made, name, ref created);
         var layer = parked[0];
         parked.RemoveAt(0);
         ResetPicture(layer.rect, layer.imgRect);
         layer.power = 0;
         layer.lastPowerDownFrame = 0;
         return layer;
+    }
+
+    private T MakeLayer<T>(List<T> made, string name, ref int created) where T : CellLayer, new()
+    {
+        created++;
+        var fresh = new T { rect = NewRect(name) };
+        fresh.imgRect = fresh.img = NewPicture(fresh.rect);
+        made.Add(fresh);
+        return fresh;
     }
 
     private void ParkLayer<T>(List<T> parked, T layer) where T : CellLayer

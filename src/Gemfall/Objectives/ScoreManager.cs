@@ -90,6 +90,7 @@ public sealed class ScoreManager : Component
             starImgs[i].sprite = offStar;
         }
         textScore.text = "0";
+        for (var i = 0; i < 3; i++) StarBump(i).Dispose();
         initialized = true;
     }
 
@@ -98,26 +99,66 @@ public sealed class ScoreManager : Component
         if (!initialized) return;
         wonPoints += value;
         scoreSlider.value = Math.Clamp(wonPoints / scoreSliderMaxValue, 0, 1);
-        textScore.text = wonPoints.ToString(CultureInfo.InvariantCulture);
+        textScore.SetNumber(wonPoints);
         while (starLevel <= 2 && wonPoints >= starsPoints[starLevel])
         {
             starImgs[starLevel].sprite = onStar;
-            RunSequence(BumpStar(starImgs[starLevel]));
+            RunSequence(StarBump(starLevel));
             starLevel += 1;
         }
     }
 
-    private IEnumerator<object?> BumpStar(Node star)
+    // Each star swells once a level: one routine per star, made with the bar, so a cascade that reaches a
+    // star makes nothing.
+    private readonly StarBumpRoutine?[] starBumps = new StarBumpRoutine?[3];
+
+    private StarBumpRoutine StarBump(int star)
     {
-        var t = 0f;
-        while (t < 1)
+        var bump = starBumps[star];
+        if (bump == null || bump.Running) starBumps[star] = bump = new StarBumpRoutine(this, starImgs[star]);
+        bump.Begin();
+        return bump;
+    }
+
+    /// <summary>A star's swell when the score reaches it, as a reusable step machine.</summary>
+    private sealed class StarBumpRoutine(ScoreManager score, Node star) : IEnumerator<object?>
+    {
+        private float t;
+        private int step = 2;
+
+        public bool Running => step != 2;
+
+        public void Begin()
         {
-            yield return null;
-            t = MathF.Min(1, t + 2 * GameTime.deltaTime);
-            var k = 1 + 0.4f * bumpAC.Evaluate(t);
-            star.scale = new Vector2(k, k);
+            t = 0;
+            step = 0;
         }
-        star.scale = Vector2.One;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    return true;
+                case 1:
+                    t = MathF.Min(1, t + 2 * GameTime.deltaTime);
+                    var k = 1 + 0.4f * score.bumpAC.Evaluate(t);
+                    star.scale = new Vector2(k, k);
+                    if (t < 1) return true;
+                    star.scale = Vector2.One;
+                    step = 2;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => step = 2;
     }
 
     public void NormalMatch() { Add(60 + 60 * cascade); cascade++; }

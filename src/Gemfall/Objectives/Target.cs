@@ -71,7 +71,7 @@ public sealed class Target : Component
             text.visible = false;
             checkImg.visible = true;
         }
-        else text.text = displayedLeft.ToString(CultureInfo.InvariantCulture);
+        else text.SetNumber(displayedLeft);
         if (!bumping) Bump();
     }
 
@@ -83,24 +83,56 @@ public sealed class Target : Component
             checkImg.visible = false;
         }
         displayedLeft += 1;
-        text.text = displayedLeft.ToString(CultureInfo.InvariantCulture);
+        text.SetNumber(displayedLeft);
         if (!bumping) Bump();
     }
 
-    public void Bump() => RunSequence(Bumping());
+    private BumpRoutine? bumpRoutine;
 
-    private IEnumerator<object?> Bumping()
+    /// <summary>Makes the swell's routine before the first count needs it.</summary>
+    public void WarmBump() => bumpRoutine ??= new BumpRoutine(this);
+
+    public void Bump()
     {
+        // One bump at a time (a count during a bump does not start another), so one routine serves them all.
+        bumpRoutine ??= new BumpRoutine(this);
         bumping = true;
-        var t = 0f;
-        while (t < 1)
+        bumpRoutine.t = 0;
+        if (!bumpRoutine.Running) RunSequence(bumpRoutine);
+    }
+
+    /// <summary>The entry's swell when it counts: a step machine, so counting a busy turn's pieces makes no iterator.</summary>
+    private sealed class BumpRoutine(Target target) : IEnumerator<object?>
+    {
+        public float t;
+        private bool started;
+
+        public bool Running => started;
+
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            yield return null;
-            t = MathF.Min(1, t + 2 * GameTime.deltaTime);
-            var k = 1 + 0.4f * bumpAC.Evaluate(t);
-            rectImg.scale = rectText.scale = new Vector2(k, k);
+            if (!started)
+            {
+                started = true;
+                return true;
+            }
+            if (t < 1)
+            {
+                t = MathF.Min(1, t + 2 * GameTime.deltaTime);
+                var k = 1 + 0.4f * target.bumpAC.Evaluate(t);
+                target.rectImg.scale = target.rectText.scale = new Vector2(k, k);
+                if (t < 1) return true;
+            }
+            target.rectImg.scale = target.rectText.scale = Vector2.One;
+            target.bumping = false;
+            started = false;
+            return false;
         }
-        rectImg.scale = rectText.scale = Vector2.One;
-        bumping = false;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => started = false;
     }
 }

@@ -120,7 +120,7 @@ public sealed class TargetsManager : Component
             // A kind listed twice in one group is one objective: a second entry could never be counted.
             existing.left += amount;
             existing.displayedLeft += amount;
-            existing.text.text = existing.displayedLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            existing.text.SetNumber(existing.displayedLeft);
             return;
         }
         var target = targetPrefab(targetContainer);
@@ -147,7 +147,7 @@ public sealed class TargetsManager : Component
         var target = Take(coverTargets, cover.type);
         if (target == null) return false;
         MoveUnder(cover.rect, target);
-        AnimateTarget(delay, cover.rect, target, () => ReturnCover(cover));
+        Fly(delay, cover.rect, target).cover = cover;
         return true;
     }
 
@@ -158,7 +158,7 @@ public sealed class TargetsManager : Component
         var target = Take(groundTargets, ground.type);
         if (target == null) return false;
         MoveUnder(ground.rect, target);
-        AnimateTarget(delay, ground.rect, target, () => ReturnGround(ground));
+        Fly(delay, ground.rect, target).ground = ground;
         return true;
     }
 
@@ -200,7 +200,7 @@ public sealed class TargetsManager : Component
     private void FlyItem(Item item, Target target, float delay)
     {
         MoveUnder(item.rect, target);
-        AnimateTarget(delay, item.rect, target, () => ReturnItem(item));
+        Fly(delay, item.rect, target).item = item;
     }
 
     public void AddJelly()
@@ -226,14 +226,8 @@ public sealed class TargetsManager : Component
 
     public void WaitAndCompleteOne(Target target, float delay)
     {
-        if (delay > 0) RunSequence(WaitingAndCompletingOne(target, delay));
+        if (delay > 0) RunSequence(Flights().Begin(delay, null, target));
         else target.CompleteOne();
-    }
-
-    private static IEnumerator<object?> WaitingAndCompletingOne(Target target, float delay)
-    {
-        yield return Wait.Seconds(delay);
-        target.CompleteOne();
     }
 
     /// <summary>Flies an object already moved under the entry's landing node to the entry picture in one second.</summary>
@@ -242,36 +236,142 @@ public sealed class TargetsManager : Component
 
     private IEnumerator<object?> Flight(float delay, Node rect, Target target, Action? onAnimationDone)
     {
-        targetsOnRoute += 1;
-        if (delay > 0) yield return Wait.Seconds(delay);
+        var flight = Flights().Begin(delay, rect, target);
+        flight.done = onAnimationDone;
+        while (flight.MoveNext()) yield return null;
+    }
 
-        var d = rect.anchoredPosition;
-        var w = rect.sizeDelta.X * rect.scale.X;
-        var h = rect.sizeDelta.Y * rect.scale.Y;
-        var e = new Vector2(GameRandom.LooksRange(-1f, 1f) * w, GameRandom.LooksRange(-2f, 0f) * h);
-        var s = rect.scale.X - 1;
-        var startWidth = rect.sizeDelta.X;
-        var pictureWidth = target.rectImg.sizeDelta.X;
-        var z = startWidth - pictureWidth;
+    // Every piece a busy turn collects flies, so the flights are pooled step machines run as pooled
+    // sequences: a turn that collects eighty pieces makes no iterator, closure or sequence for them.
+    private readonly Stack<FlightRoutine> freeFlights = new();
 
-        var t = 0f;
-        while (t < 1)
+    private FlightRoutine Fly(float delay, Node rect, Target target)
+    {
+        var flight = Flights().Begin(delay, rect, target);
+        RunSequence(flight);
+        return flight;
+    }
+
+    private FlightRoutine Flights() => freeFlights.Count > 0 ? freeFlights.Pop() : new FlightRoutine(this);
+
+    /// <summary>Makes the flights the busiest turn needs at once (a whole board of collected pieces).</summary>
+    public void WarmFlights(int count)
+    {
+        for (var i = freeFlights.Count; i < count; i++) freeFlights.Push(new FlightRoutine(this));
+        // What flies lands under its entry's picture for the rest of its flight.
+        foreach (var target in _Targets)
         {
-            rect.anchoredPosition = d * diffAC.Evaluate(t) + e * extraAC.Evaluate(t);
-            // The size change is carried by the scale, so the picture and any label on it shrink together.
-            var width = pictureWidth + z * (1 - t);
-            var k = (1 + s * (1 - t)) * (startWidth > 0 ? width / startWidth : 1);
-            rect.scale = new Vector2(k, k);
-            yield return null;
-            t += GameTime.deltaTime;
+            target.rectImgTarget.ReserveChildren(count);
+            target.WarmBump();
         }
-        rect.anchoredPosition = Vector2.Zero;
-        var end = startWidth > 0 ? pictureWidth / startWidth : 1;
-        rect.scale = new Vector2(end, end);
+    }
 
-        target.CompleteOne();
-        targetsOnRoute -= 1;
-        onAnimationDone?.Invoke();
+    /// <summary>
+    /// One flight to an objective entry, written out as a step machine (the board's destruction routine is
+    /// the model): after its delay the object swoops to the entry picture in one second, the entry counts
+    /// it, and the object goes back to the board's pool. With no object it only waits and counts.
+    /// </summary>
+    private sealed class FlightRoutine(TargetsManager manager) : IEnumerator<object?>
+    {
+        private float delay, waited, t, s, startWidth, pictureWidth, z;
+        private Vector2 d, e;
+        private Node? rect;
+        private Target target = null!;
+        private int step;
+        public Item? item;
+        public Cover? cover;
+        public Ground? ground;
+        public Action? done;
+
+        public FlightRoutine Begin(float wait, Node? flying, Target to)
+        {
+            delay = wait;
+            rect = flying;
+            target = to;
+            waited = t = 0;
+            step = 0;
+            item = null;
+            cover = null;
+            ground = null;
+            done = null;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    if (rect != null) manager.targetsOnRoute += 1;
+                    step = 1;
+                    if (delay > 0) return true;
+                    goto case 1;
+                case 1:
+                    if (delay > 0 && (waited += GameTime.deltaTime) < delay - 1e-4f) return true;
+                    if (rect == null)
+                    {
+                        target.CompleteOne();
+                        return Finish();
+                    }
+                    d = rect.anchoredPosition;
+                    var w = rect.sizeDelta.X * rect.scale.X;
+                    var h = rect.sizeDelta.Y * rect.scale.Y;
+                    e = new Vector2(GameRandom.LooksRange(-1f, 1f) * w, GameRandom.LooksRange(-2f, 0f) * h);
+                    s = rect.scale.X - 1;
+                    startWidth = rect.sizeDelta.X;
+                    pictureWidth = target.rectImg.sizeDelta.X;
+                    z = startWidth - pictureWidth;
+                    step = 2;
+                    goto case 2;
+                case 2:
+                    if (t < 1)
+                    {
+                        rect!.anchoredPosition = d * manager.diffAC.Evaluate(t) + e * manager.extraAC.Evaluate(t);
+                        // The size change is carried by the scale, so the picture and any label on it shrink together.
+                        var width = pictureWidth + z * (1 - t);
+                        var k = (1 + s * (1 - t)) * (startWidth > 0 ? width / startWidth : 1);
+                        rect.scale = new Vector2(k, k);
+                        step = 3;
+                        return true;
+                    }
+                    rect!.anchoredPosition = Vector2.Zero;
+                    var end = startWidth > 0 ? pictureWidth / startWidth : 1;
+                    rect.scale = new Vector2(end, end);
+                    target.CompleteOne();
+                    manager.targetsOnRoute -= 1;
+                    if (item != null) manager.ReturnItem(item);
+                    else if (cover != null) manager.ReturnCover(cover);
+                    else if (ground != null) manager.ReturnGround(ground);
+                    done?.Invoke();
+                    return Finish();
+                case 3:
+                    t += GameTime.deltaTime;
+                    step = 2;
+                    goto case 2;
+                default:
+                    return false;
+            }
+        }
+
+        private bool Finish()
+        {
+            step = 4;
+            rect = null;
+            target = null!;
+            item = null;
+            cover = null;
+            ground = null;
+            done = null;
+            manager.freeFlights.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // Stopped on the way (the board closed): it is not reused, its board is gone with it.
+        public void Dispose() => step = 4;
     }
 
     /// <summary>

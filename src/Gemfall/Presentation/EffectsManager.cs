@@ -249,27 +249,34 @@ public sealed class EffectsManager : Component
     {
         for (var i = 0; i < pool.Count; i++)
             if (!pool[i].active && !pool[i].node.destroyed) return pool[i];
-        var p = wood
-            ? Create<MatchParticles>("WoodenParticles", cellSizeVector2, static (_, m) => m.Build(EffectSprites.Ring, EffectSprites.Splinters, new Rgba(1, 0.9f, 0.7f, 1)))
-            : Create<MatchParticles>("MatchParticles", cellSizeVector2, static (_, m) => m.Build(EffectSprites.Ring, StarTriple, white));
+        var p = MakeMatch(wood);
         pool.Add(p);
         count++;
         return p;
     }
 
+    private MatchParticles MakeMatch(bool wood) => wood
+        ? Create<MatchParticles>("WoodenParticles", cellSizeVector2, static (_, m) => m.Build(EffectSprites.Ring, EffectSprites.Splinters, new Rgba(1, 0.9f, 0.7f, 1)))
+        : Create<MatchParticles>("MatchParticles", cellSizeVector2, static (_, m) => m.Build(EffectSprites.Ring, StarTriple, white));
+
     private static readonly string[] StarTriple = { EffectSprites.Star, EffectSprites.Star, EffectSprites.Star };
 
-    private GlowParticle TakeGlow() => Take(poolGlows, ref poolGlowsCount, "Glow", cellSizeVector2, static (_, g) => g.Build(EffectSprites.Glow));
+    private static readonly Action<EffectsManager, GlowParticle> BuildGlow = static (_, g) => g.Build(EffectSprites.Glow);
+    private static readonly Action<EffectsManager, Lightning> BuildLightning =
+        static (m, l) => l.Build(EffectSprites.Beam, EffectSprites.Bolt, EffectSprites.BoltEnd, m.cellSizeVector2);
+    private static readonly Action<EffectsManager, RocketCap> BuildRocketCap =
+        static (m, r) => r.Build(EffectSprites.RocketCap, EffectSprites.RocketRing, EffectSprites.RocketTrail, m.rocketColors);
+    private static readonly Action<EffectsManager, RocketShine> BuildRocketShine = static (_, r) => r.Build(EffectSprites.RocketShine);
 
-    private Lightning TakeLightning() =>
-        Take(lightningPool, ref lightningPoolCount, "Lightning", Vector2.Zero, static (m, l) => l.Build(EffectSprites.Beam, EffectSprites.Bolt, EffectSprites.BoltEnd, m.cellSizeVector2));
+    private GlowParticle TakeGlow() => Take(poolGlows, ref poolGlowsCount, "Glow", cellSizeVector2, BuildGlow);
 
-    private RocketCap TakeRocketCap() =>
-        Take(rocketCapPool, ref rocketCapPoolCount, "RocketCap", cellSizeVector2, static (m, r) => r.Build(EffectSprites.RocketCap, EffectSprites.RocketRing, EffectSprites.RocketTrail, m.rocketColors));
+    private Lightning TakeLightning() => Take(lightningPool, ref lightningPoolCount, "Lightning", Vector2.Zero, BuildLightning);
+
+    private RocketCap TakeRocketCap() => Take(rocketCapPool, ref rocketCapPoolCount, "RocketCap", cellSizeVector2, BuildRocketCap);
 
     private RocketShine TakeRocketShine()
     {
-        var s = Take(rocketShinePool, ref rocketShinePoolCount, "RocketShine", cellSizeVector2, static (_, r) => r.Build(EffectSprites.RocketShine));
+        var s = Take(rocketShinePool, ref rocketShinePoolCount, "RocketShine", cellSizeVector2, BuildRocketShine);
         s.rect.SetAsFirstSibling();
         return s;
     }
@@ -278,11 +285,14 @@ public sealed class EffectsManager : Component
     {
         for (var i = 0; i < explosionPool.Count; i++)
             if (!explosionPool[i].IsBusy && !explosionPool[i].node.destroyed) return explosionPool[i];
-        var e = Create<ExplosionParticle>("Explosion", Vector2.Zero, static (m, x) => x.Build(m.random, m.lightColors, m.darkColors));
+        var e = MakeExplosion();
         explosionPool.Add(e);
         explosionPoolCount++;
         return e;
     }
+
+    private ExplosionParticle MakeExplosion() =>
+        Create<ExplosionParticle>("Explosion", Vector2.Zero, static (m, x) => x.Build(m.random, m.lightColors, m.darkColors));
 
     private T Take<T>(List<T> pool, ref int count, string name, Vector2 size, Action<EffectsManager, T> build) where T : Effect, new()
     {
@@ -292,6 +302,45 @@ public sealed class EffectsManager : Component
         pool.Add(e);
         count++;
         return e;
+    }
+
+    /// <summary>
+    /// What the busiest turns keep running at once, measured on full boards: a mega with a mega bursts every
+    /// cell (and the cascade after it bursts more while the first bursts still fade) and sends two lightning
+    /// chains; a rocket with a bomb fires a fan of rocket heads; crossing rockets and chained bombs stack up
+    /// shines and explosions. A pool still grows past these if a board ever needs more.
+    /// </summary>
+    public static class WarmSizes
+    {
+        public const int Match = 112, Wood = 16, Glow = 8, Explosion = 8, Lightning = 32, RocketCap = 24, RocketShine = 12;
+    }
+
+    /// <summary>
+    /// Fills the pools to <see cref="WarmSizes"/> when the board opens, so no turn has to make an effect
+    /// (each costs a few kilobytes of nodes the first time). A game nobody watches draws none, so it warms none.
+    /// </summary>
+    public void WarmPools()
+    {
+        if (!Draws) return;
+        while (poolMParticles.Count < WarmSizes.Match) { poolMParticles.Add(MakeMatch(false)); poolMParticlesCount++; }
+        while (poolWParticles.Count < WarmSizes.Wood) { poolWParticles.Add(MakeMatch(true)); poolWParticlesCount++; }
+        while (explosionPool.Count < WarmSizes.Explosion) { explosionPool.Add(MakeExplosion()); explosionPoolCount++; }
+        Fill(poolGlows, ref poolGlowsCount, WarmSizes.Glow, "Glow", cellSizeVector2, BuildGlow);
+        Fill(lightningPool, ref lightningPoolCount, WarmSizes.Lightning, "Lightning", Vector2.Zero, BuildLightning);
+        Fill(rocketCapPool, ref rocketCapPoolCount, WarmSizes.RocketCap, "RocketCap", cellSizeVector2, BuildRocketCap);
+        Fill(rocketShinePool, ref rocketShinePoolCount, WarmSizes.RocketShine, "RocketShine", cellSizeVector2, BuildRocketShine);
+        noMatchSparks ??= Create<RisingSparks>("NoMatchSparks", cellSizeVector2, static (_, s) => s.Build(EffectSprites.Star));
+        diamondSplash ??= Create<DiamondSplash>("DiamondSplash", Vector2.Zero, static (m, s) => s.Build(EffectSprites.Diamonds, m.random));
+        if (chainEnds.Capacity < 81) chainEnds.Capacity = 81;
+    }
+
+    private void Fill<T>(List<T> pool, ref int count, int size, string name, Vector2 cell, Action<EffectsManager, T> build) where T : Effect, new()
+    {
+        while (pool.Count < size)
+        {
+            pool.Add(Create(name, cell, build));
+            count++;
+        }
     }
 
     private T Create<T>(string name, Vector2 size, Action<EffectsManager, T> build) where T : Effect, new()

@@ -7,9 +7,53 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A text label. Its preferred width comes from the host's text measure.</summary>
 public class LabelNode : Node
 {
-    public LabelNode(string name = "Label", string text = "") : base(name) { this.text = text; }
+    public LabelNode(string name = "Label", string text = "") : base(name) { plain = text; }
 
-    public string text;
+    private string plain;
+    private int number;
+    private bool showsNumber;
+    private string? numberText;
+
+    /// <summary>The text shown; for a label showing a number, that number's digits (made on first request).</summary>
+    public string text
+    {
+        get
+        {
+            if (!showsNumber) return plain;
+            return numberText ??= number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        set
+        {
+            plain = value;
+            showsNumber = false;
+            numberText = null;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number. Counters that change every frame of a busy turn (score, moves, objectives)
+    /// use this: the digits are drawn from <see cref="Characters"/>, so no string is made unless
+    /// <see cref="text"/> is read.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        if (showsNumber && value == number) return;
+        number = value;
+        showsNumber = true;
+        numberText = null;
+    }
+
+    /// <summary>Longest number text: an int's digits and its sign.</summary>
+    public const int NumberChars = 11;
+
+    /// <summary>The characters to draw; a number is written into <paramref name="scratch"/> (at least <see cref="NumberChars"/> long).</summary>
+    public ReadOnlySpan<char> Characters(Span<char> scratch)
+    {
+        if (!showsNumber) return plain;
+        if (numberText != null) return numberText;
+        number.TryFormat(scratch, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        return scratch[..written];
+    }
     public float fontSize = 30;
     public bool bold;
     public Rgba color = Rgba.White;
@@ -36,7 +80,7 @@ public class LabelNode : Node
     }
 
     /// <summary>True while the label shows its rich text (a later plain <see cref="text"/> replaces it).</summary>
-    public bool ShowsRichText => richText != null && ReferenceEquals(richText.plainText, text);
+    public bool ShowsRichText => richText != null && !showsNumber && ReferenceEquals(richText.plainText, plain);
 
     /// <summary>The rich text's lines at the label's size and width; empty for a plain label.</summary>
     public IReadOnlyList<RichLine> RichLines() =>

@@ -54,6 +54,9 @@ public class Node
 
     internal List<Node> ChildList => children;
 
+    /// <summary>Makes room for this many children, for a node that many objects pass through in one busy frame.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public void SetParent(Node? newParent, int index = -1)
     {
         if (parent == newParent && index < 0) return;

@@ -118,6 +118,14 @@ public sealed class RichText
         var measure = Platform.textMeasure;
         var key = (fontSize, bold, width, characterSpacing, (Delegate)measure);
         if (laidOutFor is { } k && k.Equals(key)) return lines;
+        lines = Lay(measure, fontSize, bold, width, characterSpacing);
+        laidOutFor = key;
+        return lines;
+    }
+
+    // Apart from Layout: the measure's closure would otherwise be made on every call, the cached ones too.
+    private List<RichLine> Lay(Func<string, float, bool, float> measure, float fontSize, bool bold, float width, float characterSpacing)
+    {
         float W(int start, int end) => end <= start ? 0
             : measure(plainText[start..end], fontSize, bold) + (end - start - 1) * characterSpacing;
 
@@ -145,9 +153,7 @@ public sealed class RichText
             result.Add(Line(lineStart, Math.Max(lineStart, lineEnd), W, characterSpacing));
             paragraphStart = paragraphEnd + 1;
         }
-        laidOutFor = key;
-        lines = result;
-        return lines;
+        return result;
     }
 
     private RichLine Line(int start, int end, Func<int, int, float> w, float spacing)

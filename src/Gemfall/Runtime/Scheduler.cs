@@ -92,6 +92,20 @@ public static class Scheduler
         GameContext.Current.freeSequences.Push(s);
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="sequences"/> running at once and pools as many handle-less ones, so a
+    /// busy turn grows no list and makes no sequence.
+    /// </summary>
+    internal static void Warm(int sequences)
+    {
+        var st = S;
+        if (st.running.Capacity < sequences) st.running.Capacity = sequences;
+        if (st.added.Capacity < sequences) st.added.Capacity = sequences;
+        var free = GameContext.Current.freeSequences;
+        free.EnsureCapacity(sequences);
+        for (var i = free.Count; i < sequences; i++) free.Push(new Sequence());
+    }
+
     public static void Stop(Sequence? s)
     {
         if (s == null) return;

@@ -387,6 +387,8 @@ public sealed class TutorialBoard : Component
     {
         var from = new Vector2((fromx + 0.5f) * cellWidth, (fromy + 0.5f) * cellWidth);
         var to = new Vector2((tox + 0.5f) * cellWidth, (toy + 0.5f) * cellWidth);
+        // One wait for every press frame: the hand loops until the player swaps.
+        var pressFrame = Wait.Seconds(0.1f);
         while (true)
         {
             if (!animatingHand) break;
@@ -396,7 +398,7 @@ public sealed class TutorialBoard : Component
             for (var f = 2; f >= 0; f--)
             {
                 handImage.sprite = handSprites[f];
-                yield return Wait.Seconds(0.1f);
+                yield return pressFrame;
                 if (!animatingHand) break;
             }
             if (!animatingHand) break;

@@ -34,9 +34,7 @@ public class AllocationTests
         // Past the hint delay, so the hint has started and wobbles on.
         host.Step(300);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(1000);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Frames(() => host.Step(), 1000);
 
         Assert.Equal(GameManager.GameState.Play, gm._State);
         Assert.Equal(0, allocated);
@@ -80,5 +78,45 @@ public class AllocationTests
         Assert.True(frames > 10, $"the fall took {frames} frames");
         Assert.Same(a, gm._Cells[0, 0].item);
         Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(ItemType.Mega, ItemType.Mega)]
+    [InlineData(ItemType.Horizontal, ItemType.Bomb)]
+    [InlineData(ItemType.Bomb, ItemType.Bomb)]
+    [InlineData(ItemType.Mega, ItemType.Bomb)]
+    public void A_busy_turn_on_a_full_board_allocates_nothing_per_frame(ItemType first, ItemType second)
+    {
+        // The first game of the process meets every path once (the runtime's own first-call work).
+        var (host, gm) = Swapped(first, second);
+        RunTurn(host, gm);
+        // A board just opened has grown its pools when it loaded: the whole turn, cascades and all, then makes nothing.
+        var frames = 0;
+        var bytes = Allocations.Frames(() =>
+        {
+            (host, gm) = Swapped(first, second);
+            frames = 0;
+        }, () =>
+        {
+            host.Step();
+            frames++;
+            return gm._State != GameManager.GameState.Play && frames < 900;
+        });
+        Assert.True(frames > 30 && gm._State == GameManager.GameState.Play, $"the turn took {frames} frames, and the board is in {gm._State}");
+        Assert.True(gm.effectsManager.requests.Count > 8, $"the pair set off {gm.effectsManager.requests.Count} effects");
+        Assert.True(bytes == 0, $"the turn's {frames} frames allocated {bytes} bytes");
+    }
+
+    private static (HeadlessHost, GameManager) Swapped(ItemType first, ItemType second)
+    {
+        var host = new HeadlessHost(5);
+        var gm = ResolutionFixture.Open(host, ResolutionFixture.Board().Piece(3, 4, first, 5).Piece(4, 4, second, 6));
+        host.DragCell(3, 4, Direction.Right);
+        return (host, gm);
+    }
+
+    private static void RunTurn(HeadlessHost host, GameManager gm)
+    {
+        for (var frames = 0; gm._State != GameManager.GameState.Play && frames < 900; frames++) host.Step();
     }
 }

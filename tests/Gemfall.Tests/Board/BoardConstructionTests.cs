@@ -167,6 +167,8 @@ public class BoardConstructionTests
     public void The_pool_reuses_the_oldest_parked_piece_reset()
     {
         var gm = new HeadlessHost().LoadLevel(new LevelBuilder().Build());
+        // The spares parked when the board opened go first; these two are parked after them.
+        while (gm.pool.itemPoolCount > 0) gm.pool.GetItem();
         var a = gm.pool.GetItem();
         var b = gm.pool.GetItem();
         a.power = 4;

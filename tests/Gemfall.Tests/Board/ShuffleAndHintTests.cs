@@ -174,12 +174,14 @@ public class ShuffleAndHintTests
     [Fact]
     public void A_settled_board_in_play_allocates_nothing_even_when_the_hint_starts()
     {
-        var host = new HeadlessHost();
-        var gm = new StripedBoard("22.2").Load(host);
-        host.Step(2);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(1000);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        HeadlessHost host = null!;
+        GameManager gm = null!;
+        var allocated = Allocations.Frames(() => host.Step(), 1000, () =>
+        {
+            host = new HeadlessHost();
+            gm = new StripedBoard("22.2").Load(host);
+            host.Step(2);
+        });
         Assert.True(gm.isHinting);
         Assert.Equal(0, allocated);
     }

@@ -109,8 +109,10 @@ public sealed class BoardSnapshotTests
         return fields;
     }
 
-    // Recycled on purpose: the snapshot's buffer and the pool of finished destruction routines.
-    private static readonly HashSet<string> Reused = ["GameManager.snapshotBuffer", "GameManager.explodingRoutines"];
+    // Recycled on purpose: the snapshot's buffer and the routines a turn reuses (destructions, delayed hits,
+    // the swap, the moves counter's bump and the turn's end).
+    private static readonly HashSet<string> Reused = ["GameManager.snapshotBuffer", "GameManager.explodingRoutines", "GameManager.delayedHits",
+        "GameManager.swapMachine", "GameManager.moveBump", "GameManager.turnEnd"];
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]

@@ -360,9 +360,7 @@ public class LevelMapTests
             host.Release();
         }
         host.Step(60);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Frames(() => host.Step(), 300));
     }
 
     [Theory]

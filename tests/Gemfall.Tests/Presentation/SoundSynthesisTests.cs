@@ -68,7 +68,8 @@ public class SoundSynthesisTests(ExportedSounds exported) : IClassFixture<Export
         {
             var peak = s.Max(v => Math.Abs((int)v));
             var rms = Math.Sqrt(s.Average(v => (double)v * v)) / 32768;
-            Assert.True(peak > 16000, $"{name} peaks at only {peak}");
+            // Loud-dense sounds are turned down to the others' loudness, so their peaks sit lower.
+            Assert.True(peak > 8000, $"{name} peaks at only {peak}");
             Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:F3})");
             // A clipped wave sits flat at the top of the range; ours stays below it with room to spare.
             Assert.True(peak < 30000, $"{name} reaches {peak}, at the edge of clipping");
@@ -108,6 +109,45 @@ public class SoundSynthesisTests(ExportedSounds exported) : IClassFixture<Export
             if (score > closest.score) closest = (names[i], names[j], score);
         }
         Assert.True(closest.score < 0.95, $"{closest.a} and {closest.b} sound alike ({closest.score:F3})");
+    }
+
+    private static IEnumerable<SoundClip> AllClips =>
+        Enum.GetValues<AudioManager.Sounds>().Select(SoundBank.Effect).Concat(Enumerable.Range(0, SoundBank.trackCount).Select(SoundBank.Track));
+
+    [Fact]
+    public void Every_clip_fades_in_and_out_and_sits_on_the_centre_line()
+    {
+        foreach (var clip in AllClips)
+        {
+            var f = SoundFigures.Of(clip);
+            var s = clip.samples;
+            var peak = MathF.Pow(10, f.peakDb / 20) * 32768;
+            // A wave that starts or stops at full swing clicks; within the first and last millisecond it is still rising or nearly gone.
+            Assert.True(Math.Abs(s[0]) <= peak * 0.01f && f.startJump <= 0.5f, $"{clip.name} starts with a jump ({s[0]}, {f.startJump:P0} of its peak in the first ms)");
+            Assert.True(Math.Abs(s[^1]) <= peak * 0.01f && f.endJump <= 0.05f, $"{clip.name} stops with a jump ({s[^1]}, {f.endJump:P0} of its peak in the last ms)");
+            // An offset is a thump when the sound starts and stops, and headroom lost on one side.
+            Assert.True(Math.Abs(f.dcOffset) < 0.005f, $"{clip.name} sits {f.dcOffset:P1} off the centre line");
+        }
+    }
+
+    [Fact]
+    public void No_effect_is_twice_as_loud_as_the_others_and_the_tracks_match()
+    {
+        var effects = Enum.GetValues<AudioManager.Sounds>().Select(e => SoundFigures.Of(SoundBank.Effect(e))).ToList();
+        var median = effects.Select(e => e.loudness).Order().ElementAt(effects.Count / 2);
+        // Twice the amplitude is 6 dB: equal peaks once let a dense zap stand 7.6 dB over the rest.
+        foreach (var e in effects)
+            Assert.True(e.loudness <= median + 6 && e.loudness <= EffectRecipes.MaxLoudness + 0.1f, $"{e.name} at {e.loudness:F1} LUFS, {e.loudness - median:F1} dB over the median");
+        var tracks = Enumerable.Range(0, SoundBank.trackCount).Select(i => SoundFigures.Of(SoundBank.Track(i))).ToList();
+        Assert.True(tracks.Max(t => t.loudness) - tracks.Min(t => t.loudness) < 3, string.Join(", ", tracks.Select(t => $"{t.name} {t.loudness:F1}")));
+    }
+
+    [Fact]
+    public void Every_track_has_died_away_before_the_silence_between_tracks()
+    {
+        // The playlist leaves a second of silence after each track: one cut while it still rings would stop short.
+        foreach (var track in Enumerable.Range(0, SoundBank.trackCount).Select(i => SoundFigures.Of(SoundBank.Track(i))))
+            Assert.True(track.tailDb < -40, $"{track.name} still plays {track.tailDb:F0} dB under its peak when it ends");
     }
 
     [Fact]

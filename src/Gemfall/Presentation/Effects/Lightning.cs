@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gemfall.Data;
 using Gemfall.Runtime;
 
 namespace Gemfall.Presentation;
@@ -28,7 +29,8 @@ public sealed class Lightning : Effect
     public Vector2 target => to;
     private float length, time, total, t;
     private Vector2 endGlowSize;
-    private readonly List<Vector2> chain = new();
+    // Room for half a board of ends (a mega with a mega splits the board between two chains), so a chain never grows it.
+    private readonly List<Vector2> chain = new(LevelLayout.X * LevelLayout.Y / 2 + 1);
     private int chainNext;
     private float chainStep, nextAim;
 

@@ -17,8 +17,14 @@ internal static class EffectRecipes
     {
         var m = new Mix(Length(sound), 0x51ED270Bu + (uint)sound * 7919u);
         Compose(sound, m);
-        return m.Finish(sound.ToString());
+        return m.Finish(sound.ToString(), maxLoudness: MaxLoudness);
     }
+
+    /// <summary>
+    /// The effects' loudness ceiling, LUFS: about 3 dB over their median, so no effect is heard twice as
+    /// loud as the rest (dense ones, a zap or a coin shower, measured 7 dB over at the same peak).
+    /// </summary>
+    public const float MaxLoudness = -11f;
 
     /// <summary>Room for the sound and its ring; the silent rest is cut when it is finished.</summary>
     private static float Length(Sounds s) => s switch
@@ -271,8 +277,9 @@ internal static class EffectRecipes
                 break;
             case Sounds.UI_Purchase:
                 // A purchase: the register's ding and coins settling.
-                m.Tone(0, 0.8f, 2000, 0.4f, Timbre.Bell, decay: 4f, attack: 0.001f);
-                m.Tone(0, 0.8f, 2520, 0.3f, Timbre.Bell, decay: 4.5f, attack: 0.001f);
+                // An octave under the glass layer's tink and the key's pings, which share its brightness.
+                m.Tone(0, 0.8f, 1000, 0.4f, Timbre.Bell, decay: 4f, attack: 0.001f);
+                m.Tone(0, 0.8f, 1260, 0.3f, Timbre.Bell, decay: 4.5f, attack: 0.001f);
                 for (var i = 0; i < 5; i++) m.Tone(0.2f + i * 0.05f + m.NextUnit() * 0.02f, 0.2f, 3000 + m.NextUnit() * 1500, 0.12f, Timbre.Metal, decay: 22f, attack: 0.001f);
                 break;
             case Sounds.UI_StarWon:

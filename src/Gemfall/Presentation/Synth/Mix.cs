@@ -168,13 +168,17 @@ internal sealed class Mix
         if (n <= 0) return;
         var period = Math.Max(2, (int)MathF.Round(Rate / freq));
         var line = new float[period];
-        float prev = 0;
+        float prev = 0, mean = 0;
         for (var i = 0; i < period; i++)
         {
             // Softened noise makes a rounder attack.
             prev = prev * 0.5f + NextNoise() * 0.5f;
             line[i] = prev;
+            mean += prev / period;
         }
+        // The string's averaging keeps whatever offset the noise starts with, and a run of plucks would add
+        // theirs up (the daily gift's sat 10 % off the centre line): the string starts centred.
+        for (var i = 0; i < period; i++) line[i] -= mean;
         var releaseN = Math.Max(1, Rate / 100);
         var idx = 0;
         for (var i = 0; i < n; i++)
@@ -234,27 +238,36 @@ internal sealed class Mix
     }
 
     /// <summary>
-    /// The finished clip: scaled so its loudest sample reaches <paramref name="peak"/> of full scale,
-    /// with the silent tail cut (unless <paramref name="keepLength"/>) and a short fade so it ends without a click.
+    /// The finished clip: scaled so its loudest sample reaches <paramref name="peak"/> of full scale, or less
+    /// where that would make it louder than <paramref name="maxLoudness"/> (LUFS, see <see cref="SoundFigures"/>),
+    /// with the silent tail cut (unless <paramref name="keepLength"/>) and short fades in and out so it
+    /// starts and ends without a click.
     /// </summary>
-    public SoundClip Finish(string name, float peak = 0.85f, bool keepLength = false)
+    public SoundClip Finish(string name, float peak = 0.85f, bool keepLength = false, float maxLoudness = float.PositiveInfinity)
     {
         float max = 0;
         foreach (var v in buf) max = Math.Max(max, Math.Abs(v));
         if (max == 0) throw new InvalidOperationException($"the sound {name} came out silent");
         var scale = peak / max;
+        // Equal peaks are not equal loudness: a dense sound at the peak of a sparse one is far louder.
+        if (!float.IsPositiveInfinity(maxLoudness) && SoundFigures.EffectLoudness(buf, scale) is var loud && loud > maxLoudness)
+            scale *= MathF.Pow(10, (maxLoudness - loud) / 20);
         var end = buf.Length;
         if (!keepLength)
         {
             var floor = max * 0.001f;
             while (end > 1 && Math.Abs(buf[end - 1]) < floor) end--;
         }
-        var fade = Math.Min(end / 4, Rate / 100);
+        // Out over 25 ms and in over 2, on a raised cosine: a sound whose last note stops while it still
+        // rings would otherwise be cut, and a wave that starts at full swing is heard as a click.
+        var fade = Math.Min(end / 4, Rate / 40);
+        var rise = Math.Min(end / 4, Rate / 500);
         var pcm = new short[end];
         for (var i = 0; i < end; i++)
         {
             var v = buf[i] * scale;
-            if (i >= end - fade) v *= (end - i) / (float)fade;
+            if (i < rise) v *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / rise);
+            if (i >= end - fade) v *= 0.5f - 0.5f * MathF.Cos(MathF.PI * (end - i) / fade);
             pcm[i] = (short)Math.Clamp(MathF.Round(v * 32767f), -32767f, 32767f);
         }
         return new SoundClip(name, pcm);
