@@ -8,7 +8,7 @@ namespace Gemfall.Desktop.Tests;
 public class PanelFaceArtTests
 {
     [Theory]
-    // depths below the picture's top edge, in pixels of the 128-pixel picture: down the rounded corner (where it
+    // depths below the picture's top edge, in pixels of a 128-pixel picture (scaled to the picture's size): down the rounded corner (where it
     // starts, a pixel of depth is several of width), then the straight side
     [InlineData(16)]
     [InlineData(24)]
@@ -27,10 +27,14 @@ public class PanelFaceArtTests
             return art.pixels[i] > 200 && art.pixels[i + 1] > 190 && art.pixels[i + 2] > 200;
         }
         var top = Enumerable.Range(0, art.height / 2).First(y => Face(art.width / 2, y));
-        Assert.InRange(top, PanelFace.Frame(size) - 1.5f, PanelFace.Frame(size) + 1.5f);
+        Assert.InRange(top, PanelFace.Frame(size) - 1.5f * art.width / 128f, PanelFace.Frame(size) + 2.5f * art.width / 128f);
 
-        var left = Enumerable.Range(0, art.width / 2).First(x => Face(x, depth));
-        var expected = art.width / 2f - PanelFace.HalfWidthAt(size, depth);
-        Assert.InRange(left, expected - 2f, expected + 2f);
+        // The game counts the face's thin dark outline (a 128th of the picture) as face, so the pale part
+        // may start that much further in.
+        var scale = art.width / 128f;
+        var y0 = (int)(depth * scale);
+        var left = Enumerable.Range(0, art.width / 2).First(x => Face(x, y0));
+        var expected = art.width / 2f - PanelFace.HalfWidthAt(size, y0);
+        Assert.InRange(left, expected - 2f * scale, expected + 3f * scale);
     }
 }
