@@ -55,7 +55,8 @@ public sealed class WinPopup : Popup
     public bool buttonsShown { get; private set; }
     private bool leaving;
 
-    protected override Vector2 PanelSize => new(640, 900);
+    public static readonly Vector2 Size = new(640, 900);
+    protected override Vector2 PanelSize => Size;
 
     protected override void Build()
     {
@@ -104,6 +105,8 @@ public sealed class WinPopup : Popup
     private bool hintPlanned;
 
     protected override float TopReserve => hintPlanned ? HintTop + HintHeight + HintGap : 0;
+    /// <summary>The band kept free above the panel, for the chest overlay to lie over the same panel.</summary>
+    internal float ReservedTop => TopReserve;
 
     /// <summary>A hand and a line under the badge; tapping either opens the ranking. Laid out when it is due.</summary>
     private void BuildTournamentHint()
@@ -210,12 +213,45 @@ public sealed class WinPopup : Popup
 
         var live = tournamentIcon != null && tournamentIcon.Initialize(true);
         if (!live) tournamentIcon = null;
+        HideBoardTopUnderStrip(live);
         if (live && player is { tutoTournament: false })
         {
             PlanTournamentHint();
             RunSequence(AnimateTournamentTuto());
         }
         else if (TournamentManager.instance is { } manager && manager.HasFinishedTournament()) RunSequence(OpenFinishedTournament());
+    }
+
+    private readonly List<Node> hiddenOnBoard = new();
+
+    /// <summary>
+    /// The popup's own strip takes the top of the screen: its coin counter lies where the board's top bar
+    /// shows the moves (all spent by the finale), its badge where the bar shows the level and the pause
+    /// button. Those hide while the popup is open, so the two bars' texts never show through each other.
+    /// </summary>
+    private void HideBoardTopUnderStrip(bool badge)
+    {
+        if (GameManager.instance is not { } gm || gm.node.destroyed) return;
+        Hide(gm.movesTitleLabel);
+        Hide(gm.movesLabel);
+        if (!badge) return;
+        Hide(gm.levelTitleLabel);
+        Hide(gm.levelTitleLabel?.parent?.Find("PauseButton"));
+    }
+
+    private void Hide(Node? n)
+    {
+        if (n is not { visible: true }) return;
+        n.visible = false;
+        hiddenOnBoard.Add(n);
+    }
+
+    public override void OnDestroy()
+    {
+        foreach (var n in hiddenOnBoard)
+            if (!n.destroyed) n.visible = true;
+        hiddenOnBoard.Clear();
+        base.OnDestroy();
     }
 
     /// <summary>Hands won stars to the tournament; without its controller (the Menu never visited) they are not counted.</summary>
