@@ -213,7 +213,7 @@ public sealed class WinPopup : Popup
 
         var live = tournamentIcon != null && tournamentIcon.Initialize(true);
         if (!live) tournamentIcon = null;
-        HideBoardTopUnderStrip(live);
+        RunSequence(HidingBoardTopUnderStrip());
         if (live && player is { tutoTournament: false })
         {
             PlanTournamentHint();
@@ -225,25 +225,68 @@ public sealed class WinPopup : Popup
     private readonly List<Node> hiddenOnBoard = new();
 
     /// <summary>
-    /// The popup's own strip takes the top of the screen: its coin counter lies where the board's top bar
-    /// shows the moves (all spent by the finale), its badge where the bar shows the level and the pause
-    /// button. Those hide while the popup is open, so the two bars' texts never show through each other.
+    /// The popup's own strip takes the top of the screen: its coin counter lies over the right end of the
+    /// board's top bar (the moves, all spent by the finale, and the last objectives, all done), its badge
+    /// over the left (the level and the pause button). What lies under them hides while the popup is open,
+    /// so the two never show through each other; the rest of the bar stays.
     /// </summary>
-    private void HideBoardTopUnderStrip(bool badge)
+    private void HideBoardTopUnderStrip()
     {
-        if (GameManager.instance is not { } gm || gm.node.destroyed) return;
-        Hide(gm.movesTitleLabel);
-        Hide(gm.movesLabel);
-        if (!badge) return;
-        Hide(gm.levelTitleLabel);
-        Hide(gm.levelTitleLabel?.parent?.Find("PauseButton"));
+        if (GameManager.instance is not { } gm || gm.node.destroyed || gm.movesLabel?.parent is not { } bar) return;
+        strip.Clear();
+        if (coinHolder.node.VisibleInHierarchy) strip.Add(FullSizeBox(coinHolder.node));
+        if (tournamentIcon is { node.destroyed: false } badge && badge.node.VisibleInHierarchy) strip.Add(FullSizeBox(badge.node));
+        var row = gm.TargetManager?.targetContainer;
+        HideUnderStrip(bar, row);
+        if (row != null) HideUnderStrip(row, null);
     }
 
-    private void Hide(Node? n)
+    private readonly List<(Vector2 min, Vector2 max)> strip = new();
+
+    private void HideUnderStrip(Node parent, Node? skip)
     {
-        if (n is not { visible: true }) return;
-        n.visible = false;
-        hiddenOnBoard.Add(n);
+        var children = parent.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var n = children[i];
+            if (n == skip || !n.visible) continue;
+            var b = ScreenBox(n);
+            foreach (var o in strip)
+            {
+                if (b.min.X >= o.max.X || o.min.X >= b.max.X || b.min.Y >= o.max.Y || o.min.Y >= b.max.Y) continue;
+                n.visible = false;
+                hiddenOnBoard.Add(n);
+                break;
+            }
+        }
+    }
+
+    // Where a node will be once its bump has grown it to its size.
+    // Checked while the popup is open: the badge bumps in, and the bar's objectives still tick and bump.
+    private IEnumerator<object?> HidingBoardTopUnderStrip()
+    {
+        while (true)
+        {
+            HideBoardTopUnderStrip();
+            yield return null;
+        }
+    }
+
+    private static (Vector2 min, Vector2 max) FullSizeBox(Node n)
+    {
+        var scale = n.scale;
+        n.scale = Vector2.One;
+        var box = ScreenBox(n);
+        n.scale = scale;
+        return box;
+    }
+
+    private static (Vector2 min, Vector2 max) ScreenBox(Node n)
+    {
+        var (min, max) = n.LocalRect;
+        var a = n.LocalToWorld(min);
+        var b = n.LocalToWorld(max);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
     public override void OnDestroy()

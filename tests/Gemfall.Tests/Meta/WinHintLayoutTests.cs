@@ -49,11 +49,12 @@ public class WinHintLayoutTests
     public void The_top_bar_shows_nothing_under_the_coin_counter_or_the_badge_and_all_of_it_again_once_the_popup_goes(int width, int height, bool tournament)
     {
         var (host, gm, popup) = WinOverBoard(width, height, "en", tournament);
+        // once the stars have flown into the badge and its bumps are over
+        host.RunSeconds(2);
         var bar = gm.movesLabel.parent!;
         var strip = new List<Node> { popup.coinHolder.node };
         if (popup.tournamentIcon is { } badge) strip.Add(badge.node);
         Assert.Equal(tournament, strip.Count == 2);
-        var before = Shown(bar).ToList();
         foreach (var over in strip)
         {
             Assert.True(over.VisibleInHierarchy, $"{over.name} is not shown");
@@ -68,13 +69,18 @@ public class WinHintLayoutTests
         popup.node.Destroy();
         host.Step();
         Assert.True(gm.movesLabel.VisibleInHierarchy && gm.movesTitleLabel.VisibleInHierarchy && gm.levelTitleLabel.VisibleInHierarchy);
+        Assert.All(gm.TargetManager.targetContainer.Children, entry => Assert.True(entry.visible, entry.name + " stays hidden"));
     }
 
-    // The texts and buttons of the board's top bar (its objectives row sits between the columns).
+    // What the board's top bar shows: its texts and buttons, and the entries of its objectives row.
     private static IEnumerable<Node> Shown(Node bar)
     {
         foreach (var n in bar.Children)
-            if (n.VisibleInHierarchy && n is LabelNode { text.Length: > 0 } or ButtonNode) yield return n;
+        {
+            if (!n.VisibleInHierarchy) continue;
+            if (n is LabelNode { text.Length: > 0 } or ButtonNode) yield return n;
+            else if (n.name == "Targets") foreach (var entry in n.Children) if (entry.VisibleInHierarchy) yield return entry;
+        }
     }
 
     /// <summary>A won level 10 over its board, its popup's entrance over.</summary>
@@ -88,7 +94,16 @@ public class WinHintLayoutTests
         });
         foreach (var open in Popup.OpenPopups().ToList()) open.node.Destroy();
         StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
-        var gm = host.LoadLevel(new Gemfall.Tests.Board.LevelBuilder { id = 10 }.Build());
+        var level = new Gemfall.Tests.Board.LevelBuilder { id = 10, farObjective = false }.Build();
+        // four objectives: the row reaches under the coin counter
+        level.targetClassics.Clear();
+        level.targetAmounts.Clear();
+        foreach (var colour in new[] { 0, 1, 2, 3 })
+        {
+            level.targetClassics.Add(colour);
+            level.targetAmounts.Add(30);
+        }
+        var gm = host.LoadLevel(level);
         host.RunUntil(() => gm._State == Gemfall.Board.GameManager.GameState.Play || Popup.OpenPopups().Count > 0, 30 * 10);
         foreach (var open in Popup.OpenPopups().ToList()) open.node.Destroy();
         var popup = Popup.Open<WinPopup>(gm.popupLayer);
