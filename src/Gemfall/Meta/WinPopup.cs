@@ -261,7 +261,6 @@ public sealed class WinPopup : Popup
         }
     }
 
-    // Where a node will be once its bump has grown it to its size.
     // Checked while the popup is open: the badge bumps in, and the bar's objectives still tick and bump.
     private IEnumerator<object?> HidingBoardTopUnderStrip()
     {
@@ -272,6 +271,7 @@ public sealed class WinPopup : Popup
         }
     }
 
+    // Where a node lies at its own size, whatever its bump makes of it now.
     private static (Vector2 min, Vector2 max) FullSizeBox(Node n)
     {
         var scale = n.scale;
