@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gemfall.Meta;
 using Gemfall.Runtime;
 
 namespace Gemfall.Desktop.Native;
@@ -34,8 +35,9 @@ internal static class NativeScreens
     public static ImageNode Panel(Node parent, float w, float h) =>
         parent.AddChild(new ImageNode("Panel", "ui_panel") { sizeDelta = new Vector2(w, h) });
 
-    public static LabelNode Text(Node parent, string name, string text, float y, float size, Rgba colour, bool bold = false) =>
-        parent.AddChild(new LabelNode(name, text)
+    public static LabelNode Text(Node parent, string name, string text, float y, float size, Rgba colour, bool bold = false)
+    {
+        var label = parent.AddChild(new LabelNode(name, text)
         {
             anchoredPosition = new Vector2(0, y),
             sizeDelta = new Vector2(500, size * 1.4f),
@@ -44,6 +46,30 @@ internal static class NativeScreens
             color = colour,
             outline = false,
         });
+        FitToFace(parent, label);
+        return label;
+    }
+
+    // Between the glyphs' ends and the edge of the panel's face.
+    private const float SidePadding = 10;
+
+    /// <summary>
+    /// A smaller font for a text too wide for the panel's face where it stands: a long promotion title, or a
+    /// heading in the narrow top of the face, where its rounded corners are.
+    /// </summary>
+    private static void FitToFace(Node panel, LabelNode label)
+    {
+        var size = panel.sizeDelta;
+        while (label.fontSize > 16)
+        {
+            var half = label.fontSize / 2;
+            var top = size.Y / 2 - (label.anchoredPosition.Y + half);
+            var bottom = size.Y / 2 + (label.anchoredPosition.Y - half);
+            var room = 2 * MathF.Min(PanelFace.HalfWidthAt(size, top), PanelFace.HalfWidthAt(size, bottom)) - 2 * SidePadding;
+            if (Platform.MeasureText(label.text, label.fontSize, label.bold) <= room) break;
+            label.fontSize -= 2;
+        }
+    }
 
     public static ButtonNode Button(Node parent, string name, string text, Vector2 at, float width, string sprite = "ui_button")
     {
@@ -63,9 +89,12 @@ internal static class NativeScreens
         panel.AddChild(new ImageNode("AdPicture", p.sprite) { anchoredPosition = new Vector2(0, 40), sizeDelta = new Vector2(220, 220), preserveAspect = true });
         Text(panel, "AdLine1", p.line1, -110, 28, Ink);
         Text(panel, "AdLine2", p.line2, -148, 28, Ink);
-        Text(panel, "AdTag", p.tag, -205, 32, Accent, bold: true);
+        Text(panel, "AdTag", p.tag, -200, 32, Accent, bold: true);
         return panel;
     }
+
+    // The ad screens' button, lifted off the panel's bottom frame.
+    private const float AdButtonY = -308;
 
     public sealed class RewardedScreen
     {
@@ -80,11 +109,12 @@ internal static class NativeScreens
     {
         var screen = Backdrop(overlay, "AdScreen", 0.92f);
         var panel = AdPanel(screen, promoIndex);
-        var dial = panel.AddChild(new ImageNode("AdDial", "ui_round") { anchoredPosition = new Vector2(178, 305), sizeDelta = new Vector2(72, 72), tint = Rgba.White.WithAlpha(0.3f) });
+        // Beside the picture: the face's top is too narrow at its rounded corners for the dial.
+        var dial = panel.AddChild(new ImageNode("AdDial", "ui_round") { anchoredPosition = new Vector2(178, 40), sizeDelta = new Vector2(72, 72), tint = Rgba.White.WithAlpha(0.3f) });
         var ring = dial.AddChild(new ImageNode("AdRing", "ui_round") { sizeDelta = new Vector2(72, 72) });
         var number = dial.AddChild(new LabelNode("AdRingNumber", "") { sizeDelta = new Vector2(60, 44), fontSize = 30, bold = true });
-        var countdown = Text(panel, "AdCountdown", "", -252, 26, Muted);
-        var close = Button(panel, "AdClose", "Close", new Vector2(0, -322), 220);
+        var countdown = Text(panel, "AdCountdown", "", -245, 26, Muted);
+        var close = Button(panel, "AdClose", "Close", new Vector2(0, AdButtonY), 220);
         return new RewardedScreen { root = screen, close = close, countdown = countdown, ring = ring, ringNumber = number };
     }
 
@@ -92,8 +122,8 @@ internal static class NativeScreens
     {
         var screen = Backdrop(overlay, "InterstitialScreen", 0.92f);
         var panel = AdPanel(screen, promoIndex);
-        var countdown = Text(panel, "InterstitialCountdown", "", -252, 26, Muted);
-        var skip = Button(panel, "InterstitialSkip", "Skip", new Vector2(0, -322), 220);
+        var countdown = Text(panel, "InterstitialCountdown", "", -245, 26, Muted);
+        var skip = Button(panel, "InterstitialSkip", "Skip", new Vector2(0, AdButtonY), 220);
         return (screen, skip, countdown);
     }
 
@@ -123,8 +153,9 @@ internal static class NativeScreens
         Text(panel, "NotificationTitle", "Notifications", 115, 40, Ink, bold: true);
         Text(panel, "NotificationLine1", "Get a reminder when your", 45, 28, Ink);
         Text(panel, "NotificationLine2", "daily gift is ready?", 5, 28, Ink);
-        var deny = Button(panel, "NotificationDeny", "Don't allow", new Vector2(-110, -100), 200);
-        var allow = Button(panel, "NotificationAllow", "Allow", new Vector2(110, -100), 200, "ui_button_green");
+        // Raised clear of the face's rounded bottom corners.
+        var deny = Button(panel, "NotificationDeny", "Don't allow", new Vector2(-108, -84), 200);
+        var allow = Button(panel, "NotificationAllow", "Allow", new Vector2(108, -84), 200, "ui_button_green");
         return (screen, allow, deny);
     }
 }

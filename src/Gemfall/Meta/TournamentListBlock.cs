@@ -10,6 +10,11 @@ public sealed class TournamentListBlock : Component
     public const float Height = 80;
     public const float Width = 540;
     public const float Gap = 5;
+    /// <summary>
+    /// The reward's slot: the row picture's band is a little lower than the row and its ends are rounded,
+    /// so the slot stands in from the end and a big reward (a chest) is shrunk to it.
+    /// </summary>
+    public const float RewardRoom = 60, RewardX = 222;
 
     public ImageNode rect = null!;
     public ImageNode bgImg = null!;
@@ -50,7 +55,7 @@ public sealed class TournamentListBlock : Component
         b.nameText = bg.AddChild(new LabelNode(name + "Name", "") { anchoredPosition = new Vector2(-10, 0), sizeDelta = new Vector2(230, 44), fontSize = 26, bold = true, align = TextAlign.Left, color = PopupStyle.InkColour, outline = false });
         bg.AddChild(new ImageNode(name + "StarIcon", "ui_star") { anchoredPosition = new Vector2(118, 0), sizeDelta = new Vector2(38, 38) });
         b.starsAmount = bg.AddChild(new LabelNode(name + "Stars", "") { anchoredPosition = new Vector2(166, 0), sizeDelta = new Vector2(56, 44), fontSize = 28, bold = true, align = TextAlign.Left, color = PopupStyle.InkColour, outline = false });
-        b.rewardRect = bg.AddChild(new Node(name + "RewardSlot") { anchoredPosition = new Vector2(232, 0), sizeDelta = new Vector2(68, 68) });
+        b.rewardRect = bg.AddChild(new Node(name + "RewardSlot") { anchoredPosition = new Vector2(RewardX, 0), sizeDelta = new Vector2(RewardRoom, RewardRoom) });
         b.rewardImg = b.rewardRect.AddChild(new ImageNode(name + "Reward", null) { preserveAspect = true });
         return b;
     }
@@ -69,7 +74,9 @@ public sealed class TournamentListBlock : Component
         else rankText.text = rank.ToString(CultureInfo.InvariantCulture);
         var manager = TournamentManager.instance;
         rewardImg.sprite = manager?.GetRewardSprite(rank - 1);
-        rewardImg.sizeDelta = manager?.GetRewardSize(rank - 1) ?? Vector2.Zero;
+        var size = manager?.GetRewardSize(rank - 1) ?? Vector2.Zero;
+        var longest = MathF.Max(size.X, size.Y);
+        rewardImg.sizeDelta = longest > RewardRoom ? size * (RewardRoom / longest) : size;
         bgImg.tint = isMainPlayer ? mainPlayerColor : rowColor;
         // Opponents' avatars take their name's colour and the animal's initial; the player's stands out in pink.
         var colour = Array.FindIndex(TournamentManager.ColourWords, w => name.StartsWith(w, StringComparison.Ordinal));

@@ -29,7 +29,9 @@ public sealed class WinChest : Popup
     public WinPopup? winPopup;
     private bool doubled;
 
-    protected override Vector2 PanelSize => new(600, 760);
+    // The chest lies over the win popup's panel, in the same place and size, so its title sits in that panel's face.
+    protected override Vector2 PanelSize => WinPopup.Size;
+    protected override float TopReserve => winPopup?.ReservedTop ?? 0;
 
     private static int Coins => (StaticData.gameSettings ?? new GameSettings()).coinsInLevelChest;
 
@@ -38,6 +40,7 @@ public sealed class WinChest : Popup
     {
         var chest = Open<WinChest>(parent);
         chest.winPopup = winPopup;
+        chest.FitPanel();
         chest.amountTxt.text = "+" + Coins.ToString(CultureInfo.InvariantCulture);
         chest.RunSequence(chest.Opening());
         return chest;
@@ -47,7 +50,9 @@ public sealed class WinChest : Popup
     {
         // The chest stands on the dimmed screen, without a panel of its own.
         popupRect.sprite = null;
-        popupRect.AddChild(new LabelNode("WinChestTitle", Loc.Get("LEVEL_CHEST")) { anchoredPosition = new Vector2(0, 300), sizeDelta = new Vector2(560, 70), fontSize = 52, bold = true });
+        var title = Title(Loc.Get("LEVEL_CHEST"));
+        // Light, with its outline: it stands on the dimmed panel.
+        title.color = Rgba.White;
         chestRect = popupRect.AddChild(new ImageNode("WinChestPicture", SpriteManager.instance.closedChests[1]) { anchoredPosition = new Vector2(0, 90), sizeDelta = new Vector2(300, 300), preserveAspect = true });
         prizeRect = popupRect.AddChild(new Node("WinChestPrize") { anchoredPosition = new Vector2(0, 130), sizeDelta = new Vector2(320, 140) });
         prizeRect.AddChild(new ImageNode("WinChestCoin", SpriteManager.instance.coin) { anchoredPosition = new Vector2(-80, 0), sizeDelta = new Vector2(130, 130) });

@@ -55,7 +55,8 @@ public sealed class WinPopup : Popup
     public bool buttonsShown { get; private set; }
     private bool leaving;
 
-    protected override Vector2 PanelSize => new(640, 900);
+    public static readonly Vector2 Size = new(640, 900);
+    protected override Vector2 PanelSize => Size;
 
     protected override void Build()
     {
@@ -104,6 +105,8 @@ public sealed class WinPopup : Popup
     private bool hintPlanned;
 
     protected override float TopReserve => hintPlanned ? HintTop + HintHeight + HintGap : 0;
+    /// <summary>The band kept free above the panel, for the chest overlay to lie over the same panel.</summary>
+    internal float ReservedTop => TopReserve;
 
     /// <summary>A hand and a line under the badge; tapping either opens the ranking. Laid out when it is due.</summary>
     private void BuildTournamentHint()
@@ -210,12 +213,88 @@ public sealed class WinPopup : Popup
 
         var live = tournamentIcon != null && tournamentIcon.Initialize(true);
         if (!live) tournamentIcon = null;
+        RunSequence(HidingBoardTopUnderStrip());
         if (live && player is { tutoTournament: false })
         {
             PlanTournamentHint();
             RunSequence(AnimateTournamentTuto());
         }
         else if (TournamentManager.instance is { } manager && manager.HasFinishedTournament()) RunSequence(OpenFinishedTournament());
+    }
+
+    private readonly List<Node> hiddenOnBoard = new();
+
+    /// <summary>
+    /// The popup's own strip takes the top of the screen: its coin counter lies over the right end of the
+    /// board's top bar (the moves, all spent by the finale, and the last objectives, all done), its badge
+    /// over the left (the level and the pause button). What lies under them hides while the popup is open,
+    /// so the two never show through each other; the rest of the bar stays.
+    /// </summary>
+    private void HideBoardTopUnderStrip()
+    {
+        if (GameManager.instance is not { } gm || gm.node.destroyed || gm.movesLabel?.parent is not { } bar) return;
+        strip.Clear();
+        if (coinHolder.node.VisibleInHierarchy) strip.Add(FullSizeBox(coinHolder.node));
+        if (tournamentIcon is { node.destroyed: false } badge && badge.node.VisibleInHierarchy) strip.Add(FullSizeBox(badge.node));
+        var row = gm.TargetManager?.targetContainer;
+        HideUnderStrip(bar, row);
+        if (row != null) HideUnderStrip(row, null);
+    }
+
+    private readonly List<(Vector2 min, Vector2 max)> strip = new();
+
+    private void HideUnderStrip(Node parent, Node? skip)
+    {
+        var children = parent.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var n = children[i];
+            if (n == skip || !n.visible) continue;
+            var b = ScreenBox(n);
+            foreach (var o in strip)
+            {
+                if (b.min.X >= o.max.X || o.min.X >= b.max.X || b.min.Y >= o.max.Y || o.min.Y >= b.max.Y) continue;
+                n.visible = false;
+                hiddenOnBoard.Add(n);
+                break;
+            }
+        }
+    }
+
+    // Checked while the popup is open: the badge bumps in, and the bar's objectives still tick and bump.
+    private IEnumerator<object?> HidingBoardTopUnderStrip()
+    {
+        while (true)
+        {
+            HideBoardTopUnderStrip();
+            yield return null;
+        }
+    }
+
+    // Where a node lies at its own size, whatever its bump makes of it now.
+    private static (Vector2 min, Vector2 max) FullSizeBox(Node n)
+    {
+        var scale = n.scale;
+        n.scale = Vector2.One;
+        var box = ScreenBox(n);
+        n.scale = scale;
+        return box;
+    }
+
+    private static (Vector2 min, Vector2 max) ScreenBox(Node n)
+    {
+        var (min, max) = n.LocalRect;
+        var a = n.LocalToWorld(min);
+        var b = n.LocalToWorld(max);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    public override void OnDestroy()
+    {
+        foreach (var n in hiddenOnBoard)
+            if (!n.destroyed) n.visible = true;
+        hiddenOnBoard.Clear();
+        base.OnDestroy();
     }
 
     /// <summary>Hands won stars to the tournament; without its controller (the Menu never visited) they are not counted.</summary>

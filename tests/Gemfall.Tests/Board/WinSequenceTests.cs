@@ -85,6 +85,56 @@ public class WinSequenceTests
         Assert.True(gm.hasSkippedFinalAnim);
     }
 
+    [Theory]
+    [InlineData(0, false)] // the row above: its rockets fly up out of the board, into the top bar
+    [InlineData(0, true)]  // skipped while the rockets are on their way
+    [InlineData(5, false)] // a level whose objectives take rockets, played to its win by the bot
+    [InlineData(5, true)]
+    public void After_the_finale_no_effect_runs_and_no_flown_picture_is_left_showing(int levelNumber, bool skip)
+    {
+        var host = new HeadlessHost(seed: 3);
+        GameManager gm;
+        if (levelNumber == 0) gm = WinOneRow(host);
+        else
+        {
+            StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+            gm = host.LoadLevelNumber(levelNumber);
+            var bot = new AutoPlayer();
+            Assert.True(host.RunUntil(() =>
+            {
+                bot.Frame();
+                if (bot.down) host.PressAt(bot.position); else host.Release();
+                foreach (var p in Popup.OpenPopups().ToList()) p.node.Destroy();
+                return gm._State is State.Win or State.Lose;
+            }, 30 * 600));
+            Assert.Equal(State.Win, gm._State);
+        }
+        if (skip)
+        {
+            Assert.True(host.RunUntil(() => gm._Moves < gm.movesAtWin - 1, 30 * 20));
+            host.PressAt(host.CellScreenPosition(4, 4));
+            host.Release();
+        }
+        Assert.True(host.RunUntil(() => gm.winPopup != null, 30 * 60));
+        host.RunSeconds(2);
+
+        Assert.Empty(Engine.FindAll<Gemfall.Presentation.Effect>().Where(e => e.active).Select(e => e.node.name));
+        var left = new List<string>();
+        foreach (var target in gm.TargetManager._Targets) Showing(target.rectImgTarget, left);
+        Showing(gm.effectsManager.FXContainer, left);
+        Assert.True(left.Count == 0, "left showing: " + string.Join(", ", left));
+    }
+
+    private static void Showing(Node n, List<string> found)
+    {
+        foreach (var c in n.Children)
+        {
+            if (!c.VisibleInHierarchy) continue;
+            if (c is ImageNode { sprite: not null } img) found.Add($"{c.parent!.name}/{c.name} ({img.sprite})");
+            Showing(c, found);
+        }
+    }
+
     private static HeadlessHost AnalyticsHost(IPreferenceStore? store = null)
     {
         var host = new HeadlessHost(store: store ?? new MemoryPreferenceStore());

@@ -28,7 +28,7 @@ public class PopupLayoutTests
         var (host, popup) = Open(typeName);
         var type = popup.GetType();
         var panel = popup.popupRect;
-        if (popup.titleLabel is not { } title) return; // a popup without a title (the chest overlay)
+        if (popup.titleLabel is not { } title) return; // a popup without a title
 
         foreach (var text in new[] { title.text.Length > 0 ? title.text : "Level 88", LongTitle })
         {

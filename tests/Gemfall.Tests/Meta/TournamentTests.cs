@@ -356,6 +356,32 @@ public class TournamentTests
     }
 
     [Fact]
+    public void Every_reward_picture_fits_the_band_of_its_row_clear_of_the_rounded_end()
+    {
+        var data = Finished(45);
+        data.endTimeLong = Clock.HeadlessStart.ToUnixTimeSeconds() + 3600;
+        var host = MenuWith(data, tune: () => StaticData.gameSettings!.tournamentRewards = new[] { "coin:900", "coin:100:bonus1:1", "booster2:1", "coin:50" });
+        host.TapNode(TournamentIcon.ButtonName);
+        Settle(host);
+        // The row picture's band: a little in from the row's rectangle, its ends rounded (in row units).
+        const float side = 3.2f, edge = 6.4f, radius = 24;
+        var half = new Vector2(TournamentListBlock.Width / 2 - side, TournamentListBlock.Height / 2 - edge);
+        foreach (var row in TournamentPopup.instance!.rows.Take(4).Append(TournamentPopup.instance.mainUserBlock!))
+        {
+            var (min, max) = row.rewardImg.LocalRect;
+            var a = row.rect.WorldToLocal(row.rewardImg.LocalToWorld(min)) - row.rect.LocalRect.min - new Vector2(TournamentListBlock.Width, TournamentListBlock.Height) / 2;
+            var b = row.rect.WorldToLocal(row.rewardImg.LocalToWorld(max)) - row.rect.LocalRect.min - new Vector2(TournamentListBlock.Width, TournamentListBlock.Height) / 2;
+            var (lo, hi) = (Vector2.Min(a, b), Vector2.Max(a, b));
+            Assert.True(hi.X > lo.X, $"row {row.rank} shows no reward");
+            Assert.True(lo.Y >= -half.Y && hi.Y <= half.Y && hi.X <= half.X, $"row {row.rank}: {row.rewardImg.sprite} ({lo}..{hi}) leaves the row's band ±{half}");
+            var corner = new Vector2(half.X - radius, half.Y - radius);
+            var outer = new Vector2(hi.X, MathF.Max(-lo.Y, hi.Y));
+            Assert.True(outer.X <= corner.X || outer.Y <= corner.Y || Vector2.Distance(outer, corner) <= radius,
+                $"row {row.rank}: {row.rewardImg.sprite} ({lo}..{hi}) reaches into the row's rounded end");
+        }
+    }
+
+    [Fact]
     public void A_damaged_record_is_kept_aside_and_no_tournament_runs()
     {
         var store = Store(10);

@@ -16,19 +16,7 @@ public class WinHintLayoutTests
     [InlineData(600, 800, "fr")] // the widest shape
     public void The_hint_lies_between_the_badge_and_the_panel_with_its_text_inside_its_line(int width, int height, string language)
     {
-        var host = MenuFixture.Menu(level: 10, width: width, height: height, beforeStart: () =>
-        {
-            MenuFixture.NoDailyGift();
-            Platform.systemLanguage = language;
-        });
-        foreach (var open in Popup.OpenPopups().ToList()) open.node.Destroy();
-        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
-        var gm = host.LoadLevel(new Gemfall.Tests.Board.LevelBuilder { id = 10 }.Build());
-        host.RunUntil(() => gm._State == Gemfall.Board.GameManager.GameState.Play || Popup.OpenPopups().Count > 0, 30 * 10);
-        foreach (var open in Popup.OpenPopups().ToList()) open.node.Destroy();
-        var popup = Popup.Open<WinPopup>(gm.popupLayer);
-        popup.Initialize(10, 3, 1000);
-        host.RunSeconds(1.5f);
+        var (_, _, popup) = WinOverBoard(width, height, language);
         Assert.True(popup.tournamentTutoCanvas.visible);
 
         var back = popup.tournamentTutoCanvas.Find("WinTournamentHintBack")!;
@@ -52,6 +40,76 @@ public class WinHintLayoutTests
         Assert.True(hand.max.X <= line.min.X, "the hand covers the hint's line");
         Assert.Equal(panel.max.X, line.max.X, 1f);
         Assert.True(line.max.X <= width && hand.min.X >= 0, "the hint leaves the screen");
+    }
+
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(360, 780, true)]
+    [InlineData(600, 800, false)] // no tournament: only the coin counter
+    public void The_top_bar_shows_nothing_under_the_coin_counter_or_the_badge_and_all_of_it_again_once_the_popup_goes(int width, int height, bool tournament)
+    {
+        var (host, gm, popup) = WinOverBoard(width, height, "en", tournament);
+        // once the stars have flown into the badge and its bumps are over
+        host.RunSeconds(2);
+        var bar = gm.movesLabel.parent!;
+        var strip = new List<Node> { popup.coinHolder.node };
+        if (popup.tournamentIcon is { } badge) strip.Add(badge.node);
+        Assert.Equal(tournament, strip.Count == 2);
+        foreach (var over in strip)
+        {
+            Assert.True(over.VisibleInHierarchy, $"{over.name} is not shown");
+            var o = Box(over);
+            foreach (var n in Shown(bar))
+            {
+                var b = Box(n);
+                var overlap = b.min.X < o.max.X && o.min.X < b.max.X && b.min.Y < o.max.Y && o.min.Y < b.max.Y;
+                Assert.False(overlap, $"the top bar's {n.name} ({b.min}..{b.max}) shows under {over.name} ({o.min}..{o.max})");
+            }
+        }
+        popup.node.Destroy();
+        host.Step();
+        Assert.True(gm.movesLabel.VisibleInHierarchy && gm.movesTitleLabel.VisibleInHierarchy && gm.levelTitleLabel.VisibleInHierarchy);
+        Assert.All(gm.TargetManager.targetContainer.Children, entry => Assert.True(entry.visible, entry.name + " stays hidden"));
+    }
+
+    // What the board's top bar shows: its texts and buttons, and the entries of its objectives row.
+    private static IEnumerable<Node> Shown(Node bar)
+    {
+        foreach (var n in bar.Children)
+        {
+            if (!n.VisibleInHierarchy) continue;
+            if (n is LabelNode { text.Length: > 0 } or ButtonNode) yield return n;
+            else if (n.name == "Targets") foreach (var entry in n.Children) if (entry.VisibleInHierarchy) yield return entry;
+        }
+    }
+
+    /// <summary>A won level 10 over its board, its popup's entrance over.</summary>
+    private static (Gemfall.Headless.HeadlessHost host, Gemfall.Board.GameManager gm, WinPopup popup) WinOverBoard(int width, int height, string language, bool tournament = true)
+    {
+        var host = MenuFixture.Menu(level: 10, width: width, height: height, beforeStart: () =>
+        {
+            MenuFixture.NoDailyGift();
+            Platform.systemLanguage = language;
+            if (!tournament) StaticData.gameSettings!.tournamentMinLevel = 99;
+        });
+        foreach (var open in Popup.OpenPopups().ToList()) open.node.Destroy();
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        var level = new Gemfall.Tests.Board.LevelBuilder { id = 10, farObjective = false }.Build();
+        // four objectives: the row reaches under the coin counter
+        level.targetClassics.Clear();
+        level.targetAmounts.Clear();
+        foreach (var colour in new[] { 0, 1, 2, 3 })
+        {
+            level.targetClassics.Add(colour);
+            level.targetAmounts.Add(30);
+        }
+        var gm = host.LoadLevel(level);
+        host.RunUntil(() => gm._State == Gemfall.Board.GameManager.GameState.Play || Popup.OpenPopups().Count > 0, 30 * 10);
+        foreach (var open in Popup.OpenPopups().ToList()) open.node.Destroy();
+        var popup = Popup.Open<WinPopup>(gm.popupLayer);
+        popup.Initialize(10, 3, 1000);
+        host.RunSeconds(1.5f);
+        return (host, gm, popup);
     }
 
     private static bool Contains((Vector2 min, Vector2 max) outer, (Vector2 min, Vector2 max) inner) =>
