@@ -220,6 +220,27 @@ public class AtlasTests
     }
 
     [Fact]
+    public void HandingBackThePicturesDrawnAheadAllocatesNothingOnTheWindowsThread()
+    {
+        // Pictures of two sizes, all drawn before any is taken, so several buffers of a size come back at once.
+        string[] ids = ["fx_spark", "fx_smoke", "classic_0", "classic_1", "classic_2", "classic_3", "countdown_0"];
+        var stream = new ArtStream(ids, id => ArtBook.Format(id) is var (w, h, _) ? (w, h) : (0, 0), 2, 64L << 20);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!stream.Complete && DateTime.UtcNow < until) Thread.Sleep(1);
+        Assert.True(stream.Complete, "the pictures were not drawn");
+        var taken = new List<SpriteArt>();
+        while (stream.TryNext(out var art)) taken.Add(art);
+        Assert.Equal(ids.Order(), taken.Select(a => a.id).Order());
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var art in taken) stream.Return(art);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The buffers handed back are the ones drawn into next.
+        var again = stream.Draw("classic_0");
+        Assert.Contains(taken, a => ReferenceEquals(a.pixels, again.pixels));
+    }
+
+    [Fact]
     public void APictureThatFailsToDrawFailsTheWindowsNextLook()
     {
         var fake = new Fake { fails = id => id == "p5" ? new InvalidOperationException("no paint for p5") : null };

@@ -41,7 +41,7 @@ internal sealed class ArtStream
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly long budget;
     private long held;
-    private readonly Dictionary<int, Stack<byte[]>> buffers = new();
+    private readonly Dictionary<int, Shelf> buffers = new();
     private readonly HashSet<byte[]> ours = new(ReferenceEqualityComparer.Instance);
     private int next;
     private int remaining;
@@ -134,9 +134,8 @@ internal sealed class ArtStream
     {
         lock (buffers)
         {
-            if (!ours.Contains(art.pixels)) return;
-            if (!buffers.TryGetValue(art.pixels.Length, out var stack)) buffers[art.pixels.Length] = stack = new Stack<byte[]>();
-            stack.Push(art.pixels);
+            if (!ours.Contains(art.pixels) || !buffers.TryGetValue(art.pixels.Length, out var shelf)) return;
+            shelf.free.Push(art.pixels);
         }
     }
 
@@ -166,13 +165,24 @@ internal sealed class ArtStream
         return new SpriteArt(id, w, h, slice, bytes, levels, dedicated, sw.Elapsed.TotalMilliseconds);
     }
 
+    /// <summary>The free buffers of one size, and how many of that size were made.</summary>
+    private sealed class Shelf
+    {
+        public readonly Stack<byte[]> free = new();
+        public int made;
+    }
+
     private byte[] Buffer(int length)
     {
         lock (buffers)
         {
-            if (buffers.TryGetValue(length, out var stack) && stack.TryPop(out var reused)) return reused;
+            if (!buffers.TryGetValue(length, out var shelf)) buffers[length] = shelf = new Shelf();
+            if (shelf.free.TryPop(out var reused)) return reused;
             var made = new byte[length];
             ours.Add(made);
+            // Room for every buffer of this size to come back, so handing one back on the window's
+            // thread never grows the stack.
+            shelf.free.EnsureCapacity(++shelf.made);
             return made;
         }
     }

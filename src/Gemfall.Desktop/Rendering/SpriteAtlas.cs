@@ -171,6 +171,12 @@ internal sealed class SpriteAtlas : IDisposable
             pages.Add(new Page { width = w, height = h, levels = Levels(w, h), planned = true });
             Plan(p, Grid, Grid, pages.Count - 1);
         }
+        var need = 0;
+        foreach (var page in pages)
+            if (page.planned && page.id == 0 && page.lower.Length == 0) need = Math.Max(need, Prepare(page));
+        // A picture's largest write: its full size with the gutter around it.
+        foreach (var p in planned) need = Math.Max(need, (Align(p.width, Grid) + 2 * Grid) * (Align(p.height, Grid) + 2 * Grid) * 4);
+        if (scratch.Length < need) scratch = new byte[need];
         return true;
     }
 
@@ -195,20 +201,36 @@ internal sealed class SpriteAtlas : IDisposable
         page.id = id;
         Made(page);
         var exact = page.Exact;
+        Rlgl.EnableTexture(id);
+        // The averaged levels start transparent.
+        for (var k = 1; k < page.lower.Length; k++)
+            fixed (byte* p = page.lower[k]) SubImage.Write(exact - 1 + k, 0, 0, page.lowerSize[k].w, page.lowerSize[k].h, p);
+        Rlgl.DisableTexture();
+    }
+
+    /// <summary>
+    /// A planned page's averaged levels in memory, and the scratch its writes need, taken when the pages
+    /// are laid out: the pictures then go up frame by frame without allocating.
+    /// </summary>
+    private int Prepare(Page page)
+    {
+        var exact = page.Exact;
         page.lower = new byte[page.levels - exact + 1][];
         page.lowerSize = new (int, int)[page.lower.Length];
         page.dirty = new (int, int, int, int)[page.lower.Length];
-        Rlgl.EnableTexture(id);
         for (var k = 0; k < page.lower.Length; k++)
         {
             page.lowerSize[k] = (LevelSize(page.width, exact - 1 + k), LevelSize(page.height, exact - 1 + k));
             page.lower[k] = new byte[page.lowerSize[k].w * page.lowerSize[k].h * 4];
             page.dirty[k] = Empty;
-            // The averaged levels start transparent.
-            if (k > 0)
-                fixed (byte* p = page.lower[k]) SubImage.Write(exact - 1 + k, 0, 0, page.lowerSize[k].w, page.lowerSize[k].h, p);
         }
-        Rlgl.DisableTexture();
+        // Flush sends at most a whole averaged level.
+        return page.lower.Length > 1 ? page.lowerSize[1].w * page.lowerSize[1].h * 4 : 0;
+    }
+
+    private void Scratch(int bytes)
+    {
+        if (scratch.Length < bytes) scratch = new byte[Math.Max(bytes, 2 * scratch.Length)];
     }
 
     /// <summary>Writes a planned picture into its place in every level (the averaged ones at the next <see cref="Flush"/>).</summary>
@@ -233,7 +255,7 @@ internal sealed class SpriteAtlas : IDisposable
                 int cx = (px - g) >> k, cy = (py - g) >> k;
                 int cw = (Align(a.width, g) + 2 * g) >> k, ch = (Align(a.height, g) + 2 * g) >> k;
                 var bytes = cw * ch * 4;
-                if (scratch.Length < bytes) scratch = new byte[Math.Max(bytes, 2 * scratch.Length)];
+                Scratch(bytes);
                 Array.Clear(scratch, 0, bytes);
                 var (offset, sw, sh) = LevelOf(a, k);
                 fixed (byte* sp = scratch)
@@ -272,7 +294,7 @@ internal sealed class SpriteAtlas : IDisposable
                 HalveRegion(page.lower[k - 1], sw, sh, page.lower[k], w, dx0, dy0, dx1, dy1);
                 var rw = dx1 - dx0;
                 var bytes = rw * (dy1 - dy0) * 4;
-                if (scratch.Length < bytes) scratch = new byte[Math.Max(bytes, 2 * scratch.Length)];
+                Scratch(bytes);
                 for (var y = dy0; y < dy1; y++) Buffer.BlockCopy(page.lower[k], (y * w + dx0) * 4, scratch, (y - dy0) * rw * 4, rw * 4);
                 fixed (byte* rp = scratch) SubImage.Write(page.Exact - 1 + k, dx0, dy0, rw, dy1 - dy0, rp);
             }

@@ -88,7 +88,10 @@ internal static unsafe class SubImage
     {
         var getter = OperatingSystem.IsWindows() ? Export("wglGetProcAddress") : Export("glXGetProcAddressARB");
         if (getter == null) return null;
-        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        // On the stack: asked each time a page of the atlas is made, while frames run.
+        Span<byte> bytes = stackalloc byte[name.Length + 1];
+        System.Text.Encoding.ASCII.GetBytes(name, bytes);
+        bytes[^1] = 0;
         fixed (byte* p = bytes) return ((delegate* unmanaged<byte*, void*>)getter)(p);
     }
 }
