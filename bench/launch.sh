@@ -13,14 +13,8 @@ runs=${2:-5}
 release=$(cd "$release" && pwd)
 
 # One virtual screen for every run, so no run pays for starting it.
-display=""
-if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 140); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }; done
-  Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.05; done
-  export DISPLAY=$display
-fi
+. tools/virtual-screen.sh
+[ -n "${DISPLAY:-}" ] || virtual_screen
 
 data=$(mktemp -d)
 trap 'rm -rf "$data"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT

@@ -38,12 +38,10 @@ export WINEDLLOVERRIDES="winealsa.drv,winepulse.drv,wineoss.drv="
 export DOTNET_EnableWriteXorExecute=0
 # One virtual screen for every run: Wine's server and desktop outlive a program by a few seconds, and
 # a program started meanwhile on another display crashed in raylib's InitWindow or drew a black band.
-for n in $(seq 90 140); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }; done
-Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
-trap 'wineserver -k >/dev/null 2>&1; kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
-for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.05; done
-export DISPLAY=$display
-echo "check-windows: $zip in a new Wine prefix ($(wine --version)), display $display"
+. tools/virtual-screen.sh
+virtual_screen
+trap 'wineserver -k >/dev/null 2>&1; kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"' EXIT
+echo "check-windows: $zip in a new Wine prefix ($(wine --version)), display $DISPLAY"
 wineboot -i >/dev/null 2>&1
 timeout 60 wineserver -w
 drive_c=$WINEPREFIX/drive_c

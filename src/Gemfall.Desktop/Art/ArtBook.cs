@@ -20,7 +20,10 @@ internal static class ArtBook
         return results.ToList();
     }
 
-    public static SpriteArt Draw(string id)
+    public static SpriteArt Draw(string id) => Draw(id, length => new byte[length]);
+
+    /// <summary>A picture with its levels, into a buffer of at least the length asked for that <paramref name="buffer"/> hands out.</summary>
+    public static SpriteArt Draw(string id, Func<int, byte[]> buffer)
     {
         var sw = Stopwatch.StartNew();
         var (w, h, slice) = Format(id);
@@ -28,7 +31,8 @@ internal static class ArtBook
         var dedicated = Painters.Paint(id, canvas);
         if (!dedicated) InterfacePainter.Badge(canvas, id);
         var (total, levels) = MipmapSize(w, h);
-        var bytes = canvas.ToBytes(total);
+        var bytes = buffer(total);
+        canvas.WriteBytes(bytes);
         AddLevels(bytes, w, h);
         return new SpriteArt(id, w, h, slice, bytes, levels, dedicated, sw.Elapsed.TotalMilliseconds);
     }

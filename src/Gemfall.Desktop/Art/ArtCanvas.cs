@@ -113,6 +113,13 @@ internal sealed class ArtCanvas : IDisposable
     public byte[] ToBytes(int length)
     {
         var bytes = new byte[length];
+        WriteBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>The buffer as premultiplied RGBA bytes at the start of <paramref name="bytes"/>, row 0 at the top.</summary>
+    public void WriteBytes(byte[] bytes)
+    {
         for (var i = 0; i < width * height; i++)
         {
             var p = Vector4.Clamp(pixels[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
@@ -121,6 +128,5 @@ internal sealed class ArtCanvas : IDisposable
             bytes[4 * i + 2] = (byte)p.Z;
             bytes[4 * i + 3] = (byte)p.W;
         }
-        return bytes;
     }
 }

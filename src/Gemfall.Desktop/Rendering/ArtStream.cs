@@ -143,27 +143,7 @@ internal sealed class ArtStream
     /// A picture as <see cref="ArtBook.Draw"/> makes it, with its levels, into a buffer of this stream
     /// (rounded up to a power of two, so pictures of near sizes share them).
     /// </summary>
-    public SpriteArt Draw(string id)
-    {
-        var sw = Stopwatch.StartNew();
-        var (w, h, slice) = ArtBook.Format(id);
-        using var canvas = new ArtCanvas(w, h);
-        var dedicated = Painters.Paint(id, canvas);
-        if (!dedicated) InterfacePainter.Badge(canvas, id);
-        var (total, levels) = ArtBook.MipmapSize(w, h);
-        var bytes = Buffer((int)BitOperations.RoundUpToPowerOf2((uint)total));
-        var pixels = canvas.pixels;
-        for (var i = 0; i < w * h; i++)
-        {
-            var p = Vector4.Clamp(pixels[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
-            bytes[4 * i] = (byte)p.X;
-            bytes[4 * i + 1] = (byte)p.Y;
-            bytes[4 * i + 2] = (byte)p.Z;
-            bytes[4 * i + 3] = (byte)p.W;
-        }
-        ArtBook.AddLevels(bytes, w, h);
-        return new SpriteArt(id, w, h, slice, bytes, levels, dedicated, sw.Elapsed.TotalMilliseconds);
-    }
+    public SpriteArt Draw(string id) => ArtBook.Draw(id, length => Buffer((int)BitOperations.RoundUpToPowerOf2((uint)length)));
 
     /// <summary>The free buffers of one size, and how many of that size were made.</summary>
     private sealed class Shelf
