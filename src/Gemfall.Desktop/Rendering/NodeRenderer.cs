@@ -9,7 +9,7 @@ namespace Gemfall.Desktop.Rendering;
 /// Draws the node tree depth first, children in sibling order, into the game's rectangle of the window.
 /// Engine space is screen pixels with y up; the window's is y down, so every point is flipped here.
 /// Everything is a textured quad from the atlas with premultiplied blending, text included, so a
-/// frame is one batch, split only where a node clips its children or a later script's glyphs are drawn. Text is drawn glyph by glyph from
+/// frame is one upload of quads (<see cref="QuadBatch"/>), drawn a run per texture and clip rectangle. Text is drawn glyph by glyph from
 /// the atlas, so a changing label costs no drawing into textures; line strips are quads too, with
 /// round joints from a disc picture. The draw loop allocates nothing.
 /// </summary>
@@ -19,6 +19,7 @@ internal sealed class NodeRenderer
 
     private readonly SpriteAtlas atlas;
     private readonly FontSet fonts;
+    private readonly QuadBatch batch;
     private readonly Vector2[] fan = new Vector2[8];
     private readonly float[] xs = new float[4], ys = new float[4], us = new float[4], vs = new float[4];
     private Vector2 origin;
@@ -34,10 +35,15 @@ internal sealed class NodeRenderer
     /// <summary>Distinct characters met in texts so far; room made up front, so a new digit on the score makes nothing while drawing.</summary>
     public readonly HashSet<int> charactersSeen = new(1024);
 
-    public NodeRenderer(SpriteAtlas atlas, FontSet fonts)
+    /// <summary>Quads and draw calls of the last frame.</summary>
+    public int quads => batch.lastQuads;
+    public int drawCalls => batch.lastDrawCalls;
+
+    public NodeRenderer(SpriteAtlas atlas, FontSet fonts, QuadBatch batch)
     {
         this.atlas = atlas;
         this.fonts = fonts;
+        this.batch = batch;
     }
 
     /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner. Bars cover what spills outside it.</summary>
@@ -54,6 +60,7 @@ internal sealed class NodeRenderer
         var c = new Color(bars.R, bars.G, bars.B, (byte)255);
         if (topLeft.X > 0) { WindowRect(0, 0, topLeft.X, window.Y, c); WindowRect(topLeft.X + gameSize.X, 0, window.X, window.Y, c); }
         if (topLeft.Y > 0) { WindowRect(0, 0, window.X, topLeft.Y, c); WindowRect(0, topLeft.Y + gameSize.Y, window.X, window.Y, c); }
+        batch.Flush();
         Raylib.EndBlendMode();
     }
 
@@ -127,10 +134,9 @@ internal sealed class NodeRenderer
 
     private void ApplyClip()
     {
-        // Scissoring flushes the batch drawn so far, so earlier pictures are never clipped by mistake.
+        // Each change starts a new run of the batch, so earlier pictures are never clipped by mistake.
         clipChanges++;
-        if (clip is { } c) Raylib.BeginScissorMode(c.x, c.y, c.w, c.h);
-        else Raylib.EndScissorMode();
+        batch.Clip(clip);
     }
 
     private static Color Premultiplied(Rgba c, float shade = 1f)
@@ -201,18 +207,8 @@ internal sealed class NodeRenderer
         WindowQuad(texture, tl, bl, br, tr, u0, v0, u1, v1, c);
     }
 
-    private void WindowQuad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, Color c)
-    {
-        // Begin before SetTexture: a change of draw mode starts a draw call with the default texture.
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(texture);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-    }
+    private void WindowQuad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, Color c) =>
+        batch.Add(texture, tl, bl, br, tr, u0, v0, u1, v1, c);
 
     private void WindowRect(float x0, float y0, float x1, float y1, Color c)
     {
@@ -255,16 +251,13 @@ internal sealed class NodeRenderer
             if (a < end) fan[count++] = Boundary(a, half, clockwise);
         fan[count++] = Boundary(end, half, clockwise);
 
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(tex.texture);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 0; i + 1 < count; i++)
         {
-            Vertex(centre, min, max, world, tex);
-            Vertex(centre + fan[i], min, max, world, tex);
-            Vertex(centre + fan[i + 1], min, max, world, tex);
+            var (a, ua) = Vertex(centre, min, max, world, tex);
+            var (b, ub) = Vertex(centre + fan[i], min, max, world, tex);
+            var (d, ud) = Vertex(centre + fan[i + 1], min, max, world, tex);
+            batch.AddTriangle(tex.texture, a, ua, b, ub, d, ud, c);
         }
-        Rlgl.End();
     }
 
     private static Vector2 Boundary(float angle, Vector2 half, bool clockwise)
@@ -275,14 +268,13 @@ internal sealed class NodeRenderer
         return d * MathF.Min(tx, ty);
     }
 
-    private void Vertex(Vector2 local, Vector2 min, Vector2 max, in Matrix3x2 world, in AtlasSprite tex)
+    /// <summary>A point of the picture's rectangle in the window, and its place in the texture.</summary>
+    private (Vector2 position, Vector2 uv) Vertex(Vector2 local, Vector2 min, Vector2 max, in Matrix3x2 world, in AtlasSprite tex)
     {
         var size = max - min;
         var u = (local.X - min.X) / size.X;
         var v = (max.Y - local.Y) / size.Y;
-        Rlgl.TexCoord2f(tex.u0 + (tex.u1 - tex.u0) * u, tex.v0 + (tex.v1 - tex.v0) * v);
-        var w = ToWindow(Vector2.Transform(local, world));
-        Rlgl.Vertex2f(w.X, w.Y);
+        return (ToWindow(Vector2.Transform(local, world)), new Vector2(tex.u0 + (tex.u1 - tex.u0) * u, tex.v0 + (tex.v1 - tex.v0) * v));
     }
 
     private void DrawBar(ProgressBarNode n, in Matrix3x2 world)
@@ -497,6 +489,4 @@ internal sealed class NodeRenderer
         var o = FontFace.OutlineColour;
         return new Color((byte)(o.X * a * 255 + 0.5f), (byte)(o.Y * a * 255 + 0.5f), (byte)(o.Z * a * 255 + 0.5f), (byte)(a * 255 + 0.5f));
     }
-
-    private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 }
