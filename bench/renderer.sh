@@ -28,6 +28,7 @@ echo "game: $game"
 measure() {
   "$bare" "$frames" | tee -a "$work/log" | sed -nE \
     -e 's/^draw per frame .*median ([0-9.]+) ms.*/bare_draw \1/p' \
+    -e "s/^window thread's CPU for drawing: median ([0-9.]+) ms.*/bare_cpu \1/p" \
     -e 's/^peak memory: ([0-9]+) MB/bare_memory \1/p' >>"$work/figures"
   for scene in board menu; do
     mkdir -p "$work/data-$scene"
@@ -36,6 +37,7 @@ measure() {
     [ "$scene" = board ] && args+=(--level 24 --seed 5 --autoplay)
     "$game" "${args[@]}" 2>/dev/null | tee -a "$work/log" | sed -nE \
       -e "s/^update\+draw per frame .*median ([0-9.]+) ms.*/${scene}_draw \1/p" \
+      -e "s/^window thread's CPU for update\+draw: median ([0-9.]+) ms.*/${scene}_cpu \1/p" \
       -e "s/^first frame: .* ([0-9]+) ms after launch/${scene}_launch \1/p" \
       -e "s/^peak memory: ([0-9]+) MB/${scene}_memory \1/p" >>"$work/figures"
   done
@@ -45,6 +47,9 @@ median() { sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print "?"; else if (
 figure() { grep "^$1 " "$work/figures" | cut -d' ' -f2 | median; }
 bd=$(figure bare_draw); gd=$(figure board_draw); md=$(figure menu_draw)
 echo "medians of $runs runs, $frames frames each (load: $(cut -d' ' -f1-3 /proc/loadavg))"
-echo "update+draw, level 24: $gd ms against bare's $bd ms ($(awk "BEGIN { printf \"%.2f\", $gd / $bd }")x); Menu $md ms"
+bc=$(figure bare_cpu); gc=$(figure board_cpu); mc=$(figure menu_cpu)
+ratio() { awk "BEGIN { if ($2 > 0) printf \"%.2f\", $1 / $2; else print \"?\" }"; }
+echo "update+draw, level 24: $gd ms against bare's $bd ms ($(ratio "$gd" "$bd")x); Menu $md ms"
+echo "the window thread's CPU for it, level 24: $gc ms against bare's $bc ms ($(ratio "$gc" "$bc")x); Menu $mc ms"
 echo "peak memory: level 24 $(figure board_memory) MB, Menu $(figure menu_memory) MB, bare $(figure bare_memory) MB"
 echo "first frame after launch: level 24 $(figure board_launch) ms, Menu $(figure menu_launch) ms"

@@ -19,12 +19,14 @@ var font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 64, null, 0) : Ra
 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 var labels = new[] { "Level 24", "Moves", "25", "20", "5", "120", "Objectives", "1", "2", "3", "Score", "Level 24", "Tap to skip", "II", "Moves", "100", "Next" };
 var times = new List<double>(frames);
+var cpu = new List<double>(frames);
 double firstFrame = 0;
 for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(18, 12, 38, 255));
     var start = Stopwatch.GetTimestamp();
+    var cpuStart = ThreadCpuNanoseconds();
     for (var i = 0; i < 225; i++)
     {
         var x = 10 + i % 9 * 58;
@@ -35,17 +37,32 @@ for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         Raylib.DrawTextEx(font, labels[i], new Vector2(20 + i % 4 * 120, 20 + i / 4 * 40), 28, 0, Color.White);
     Rlgl.DrawRenderBatchActive();
     times.Add((Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency);
+    cpu.Add((ThreadCpuNanoseconds() - cpuStart) / 1e6);
     Raylib.EndDrawing();
     if (frame == 0) firstFrame = launch + clock.Elapsed.TotalMilliseconds;
 }
 Raylib.UnloadTexture(texture);
 Raylib.CloseWindow();
 times.RemoveRange(0, Math.Min(5, times.Count));
+cpu.RemoveRange(0, Math.Min(5, cpu.Count));
 times.Sort();
-double P(double p) => times.Count == 0 ? 0 : times[Math.Clamp((int)Math.Ceiling(p * times.Count) - 1, 0, times.Count - 1)];
+cpu.Sort();
+double P(List<double> v, double p) => v.Count == 0 ? 0 : v[Math.Clamp((int)Math.Ceiling(p * v.Count) - 1, 0, v.Count - 1)];
 Console.WriteLine($"first frame: {firstFrame:F0} ms after launch");
-Console.WriteLine($"draw per frame over {times.Count} frames: median {P(0.5):F3} ms, 99th percentile {P(0.99):F3} ms");
+Console.WriteLine($"draw per frame over {times.Count} frames: median {P(times, 0.5):F3} ms, 99th percentile {P(times, 0.99):F3} ms");
+if (OperatingSystem.IsLinux()) Console.WriteLine($"window thread's CPU for drawing: median {P(cpu, 0.5):F3} ms, 99th percentile {P(cpu, 0.99):F3} ms");
 Console.WriteLine($"peak memory: {PeakMegabytes()} MB");
+
+// CPU time of this thread (Linux), as the game's statistics count it.
+static long ThreadCpuNanoseconds()
+{
+    if (!OperatingSystem.IsLinux()) return 0;
+    Span<long> t = stackalloc long[2];
+    unsafe { fixed (long* p = t) return ClockGetTime(3, p) == 0 ? t[0] * 1_000_000_000 + t[1] : 0; }
+}
+
+[System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+static extern unsafe int ClockGetTime(int clock, long* time);
 
 static long PeakMegabytes()
 {

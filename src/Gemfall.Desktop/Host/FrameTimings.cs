@@ -9,7 +9,7 @@ namespace Gemfall.Desktop.Host;
 internal sealed class FrameTimings
 {
     private const int Limit = 1 << 16;
-    private readonly double[] update = new double[Limit], draw = new double[Limit], both = new double[Limit], frame = new double[Limit];
+    private readonly double[] update = new double[Limit], draw = new double[Limit], both = new double[Limit], frame = new double[Limit], cpu = new double[Limit];
     private readonly long[] bytes = new long[Limit];
     private readonly int[] clipChanges = new int[Limit];
     private readonly bool[] sceneLoad = new bool[Limit];
@@ -17,11 +17,16 @@ internal sealed class FrameTimings
 
     public int Count => count;
 
-    /// <summary>One frame: its update and drawing, the time since the previous frame started, its allocations, whether it loaded a scene.</summary>
-    public void Add(long updateTicks, long drawTicks, long frameTicks, long allocated, int bandDrawCount, bool loadedScene = false)
+    /// <summary>
+    /// One frame: its update and drawing, the time since the previous frame started, its allocations, whether
+    /// it loaded a scene, and the CPU time the window's thread spent on update and drawing (<see cref="ThreadClock"/>).
+    /// Frames past the first 65,536 are not kept.
+    /// </summary>
+    public void Add(long updateTicks, long drawTicks, long frameTicks, long allocated, int bandDrawCount, bool loadedScene = false, long cpuNanoseconds = 0)
     {
-        sceneLoad[count] = loadedScene;
         if (count >= Limit) return;
+        sceneLoad[count] = loadedScene;
+        cpu[count] = cpuNanoseconds / 1e6;
         update[count] = updateTicks * 1000.0 / Stopwatch.Frequency;
         draw[count] = drawTicks * 1000.0 / Stopwatch.Frequency;
         both[count] = update[count] + draw[count];
@@ -86,6 +91,7 @@ internal sealed class FrameTimings
         return $"update+draw per frame over {count} frames: median {Percentile(both, count, 0.5):F3} ms, 99th percentile {Percentile(both, count, 0.99):F3} ms " +
                $"(update median {Percentile(update, count, 0.5):F3} ms, draw median {Percentile(draw, count, 0.5):F3} ms) against a {budgetMs:F1} ms frame; " +
                $"{framesAllocating} frames allocated, at most {maxBytes} bytes" + Environment.NewLine +
+               (ThreadClock.Available ? $"window thread's CPU for update+draw: median {Percentile(cpu, count, 0.5):F3} ms, 99th percentile {Percentile(cpu, count, 0.99):F3} ms" + Environment.NewLine : "") +
                $"frame times: median {Percentile(frame, count, 0.5):F2} ms from one frame's start to the next (slowest {slowest:F1} ms, {late} over {budgetMs * 1.1:F1} ms)" +
                Environment.NewLine + Slowest(5);
     }

@@ -354,8 +354,10 @@ internal sealed class WindowHost
             }
             audio.Poll();
             var updateStart = Stopwatch.GetTimestamp();
+            var cpuStart = timings != null ? ThreadClock.Now() : 0;
             Engine.Tick(FrameTime);
             var updateEnd = Stopwatch.GetTimestamp();
+            var cpuUpdate = timings != null ? ThreadClock.Now() - cpuStart : 0;
             if (frame == 0)
             {
                 timeline.Mark("first update");
@@ -384,13 +386,15 @@ internal sealed class WindowHost
             Raylib.ClearBackground(BarColour);
             var drawStart = GC.GetAllocatedBytesForCurrentThread();
             var drawClock = Stopwatch.GetTimestamp();
+            var cpuDraw = timings != null ? ThreadClock.Now() : 0;
             renderer.Draw(Engine.root, box.TopLeft, box.Size, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), BarColour);
             // The batch goes to the driver here rather than inside the buffer swap, so it is counted as drawing.
             Rlgl.DrawRenderBatchActive();
             var drawEnd = Stopwatch.GetTimestamp();
+            if (timings != null) cpuDraw = ThreadClock.Now() - cpuDraw;
             if (frame == 0) timeline.Mark("first draw");
             var frameEnd = GC.GetAllocatedBytesForCurrentThread();
-            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameStartTicks - lastFrameStart, frameEnd - frameStart, renderer.clipChanges, SceneManager.loadCount != loadsBefore);
+            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameStartTicks - lastFrameStart, frameEnd - frameStart, renderer.clipChanges, SceneManager.loadCount != loadsBefore, cpuUpdate + cpuDraw);
             frame++;
             // the first frames meet every text and picture for the first time
             if (frame > WarmUpFrames)
