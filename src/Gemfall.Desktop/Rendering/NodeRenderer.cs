@@ -55,7 +55,7 @@ internal sealed class NodeRenderer
         clip = null;
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawNode(root, Matrix3x2.Identity);
+        DrawNode(root, Matrix3x2.Identity, Vector2.Zero);
         // Nothing the game draws spills onto the bars around it (a banner sliding in, say).
         var c = new Color(bars.R, bars.G, bars.B, (byte)255);
         if (topLeft.X > 0) { WindowRect(0, 0, topLeft.X, window.Y, c); WindowRect(topLeft.X + gameSize.X, 0, window.X, window.Y, c); }
@@ -66,10 +66,16 @@ internal sealed class NodeRenderer
 
     private Vector2 ToWindow(Vector2 p) => new(origin.X + p.X, origin.Y + screenHeight - p.Y);
 
-    private void DrawNode(Node n, in Matrix3x2 parentWorld)
+    // The size of the node being drawn, worked out on the way down rather than from the root each time.
+    private Vector2 nodeSize;
+
+    private (Vector2 min, Vector2 max) Rect(Node n) => n.RectOfSize(nodeSize);
+
+    private void DrawNode(Node n, in Matrix3x2 parentWorld, Vector2 parentSize)
     {
         if (!n.visible || n.destroyed) return;
-        var world = n.LocalMatrix * parentWorld;
+        var world = n.LocalMatrixWithin(parentSize) * parentWorld;
+        var size = nodeSize = n.SizeWithin(parentSize);
         switch (n)
         {
             case ButtonNode b:
@@ -91,26 +97,26 @@ internal sealed class NodeRenderer
                 DrawParticles(e, world);
                 break;
         }
-        var children = n.Children;
-        if (n.clipChildren && children.Count > 0)
+        var children = n.ChildSpan;
+        if (n.clipChildren && children.Length > 0)
         {
             var saved = clip;
-            clip = Intersect(saved, WindowBounds(n, world));
+            clip = Intersect(saved, WindowBounds(n.RectOfSize(size), world));
             ApplyClip();
-            for (var k = 0; k < children.Count; k++) DrawNode(children[k], world);
+            for (var k = 0; k < children.Length; k++) DrawNode(children[k], world, size);
             clip = saved;
             ApplyClip();
             return;
         }
-        for (var k = 0; k < children.Count; k++) DrawNode(children[k], world);
+        for (var k = 0; k < children.Length; k++) DrawNode(children[k], world, size);
     }
 
     // The clip rectangle in window pixels (x, y, width, height); null draws everywhere.
     private (int x, int y, int w, int h)? clip;
 
-    private (int x, int y, int w, int h) WindowBounds(Node n, in Matrix3x2 world)
+    private (int x, int y, int w, int h) WindowBounds((Vector2 min, Vector2 max) rect, in Matrix3x2 world)
     {
-        var (min, max) = n.LocalRect;
+        var (min, max) = rect;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var i = 0; i < 4; i++)
         {
@@ -168,7 +174,7 @@ internal sealed class NodeRenderer
     private void DrawImage(ImageNode n, in Matrix3x2 world, float shade)
     {
         if (n.sprite == null || n.tint.a <= 0 || !Resolve(n.sprite, ref n.slot, out var tex)) return;
-        var (min, max) = n.LocalRect;
+        var (min, max) = Rect(n);
         if (n.preserveAspect) (min, max) = FitAspect(min, max, tex.width / (float)tex.height);
         var colour = Premultiplied(n.tint, shade);
         if (n.fillAmount >= 0.9999f)
@@ -279,7 +285,7 @@ internal sealed class NodeRenderer
 
     private void DrawBar(ProgressBarNode n, in Matrix3x2 world)
     {
-        var (min, max) = n.LocalRect;
+        var (min, max) = Rect(n);
         if (n.backSprite != null && Resolve(n.backSprite, ref n.backSlot, out var back))
             Sliced(back, min, max, world, Premultiplied(n.tint));
         var value = Math.Clamp(n.value, 0, 1);
@@ -377,7 +383,7 @@ internal sealed class NodeRenderer
         var width = FontSet.Widest(face, text, size, spacing);
         var lineCount = 1;
         foreach (var ch in text) if (ch == '\n') lineCount++;
-        var (min, max) = n.LocalRect;
+        var (min, max) = Rect(n);
         var left = n.align switch
         {
             TextAlign.Left => min.X,

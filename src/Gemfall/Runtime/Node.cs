@@ -54,6 +54,12 @@ public class Node
 
     internal List<Node> ChildList => children;
 
+    /// <summary>The children for a walk that does not change the tree while it runs (drawing).</summary>
+    public ReadOnlySpan<Node> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+
+    /// <summary><see cref="size"/> given the parent's size, for a walk down the tree that has it already.</summary>
+    public Vector2 SizeWithin(Vector2 parentSize) => (anchorMax - anchorMin) * parentSize + sizeDelta;
+
     /// <summary>Makes room for this many children, for a node that many objects pass through in one busy frame.</summary>
     public void ReserveChildren(int count) => children.EnsureCapacity(count);
 
@@ -102,18 +108,30 @@ public class Node
     /// <summary>Position of this node's pivot in its parent's local space.</summary>
     public Vector2 LocalPosition
     {
-        get
-        {
-            if (parent == null) return anchoredPosition;
-            var ps = parent.size;
-            var anchorRef = anchorMin + (anchorMax - anchorMin) * pivot;
-            return -parent.pivot * ps + anchorRef * ps + anchoredPosition;
-        }
+        get => PositionWithin(parent?.size ?? Vector2.Zero);
         set => anchoredPosition += value - LocalPosition;
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(LocalPosition);
+    private Vector2 PositionWithin(Vector2 parentSize)
+    {
+        if (parent == null) return anchoredPosition;
+        var anchorRef = anchorMin + (anchorMax - anchorMin) * pivot;
+        return -parent.pivot * parentSize + anchorRef * parentSize + anchoredPosition;
+    }
+
+    public Matrix3x2 LocalMatrix => LocalMatrixWithin(parent?.size ?? Vector2.Zero);
+
+    /// <summary>
+    /// <see cref="LocalMatrix"/> given the parent's size. Scale, then rotation, then translation; without a
+    /// rotation the product is written out, as most nodes have none.
+    /// </summary>
+    public Matrix3x2 LocalMatrixWithin(Vector2 parentSize)
+    {
+        var at = PositionWithin(parentSize);
+        if (rotation == 0) return new Matrix3x2(scale.X, 0, 0, scale.Y, at.X, at.Y);
+        var r = Matrix3x2.CreateRotation(rotation * MathF.PI / 180f);
+        return new Matrix3x2(scale.X * r.M11, scale.X * r.M12, scale.Y * r.M21, scale.Y * r.M22, at.X, at.Y);
+    }
 
     /// <summary>Local to root (screen pixel) transform.</summary>
     public Matrix3x2 WorldMatrix
@@ -127,14 +145,13 @@ public class Node
     }
 
     /// <summary>The node's rectangle in its own local space (origin at the pivot).</summary>
-    public (Vector2 min, Vector2 max) LocalRect
+    public (Vector2 min, Vector2 max) LocalRect => RectOfSize(size);
+
+    /// <summary><see cref="LocalRect"/> for a size known already (<see cref="SizeWithin"/>).</summary>
+    public (Vector2 min, Vector2 max) RectOfSize(Vector2 s)
     {
-        get
-        {
-            var s = size;
-            var min = -pivot * s;
-            return (min, min + s);
-        }
+        var min = -pivot * s;
+        return (min, min + s);
     }
 
     public Vector2 LocalToWorld(Vector2 p) => Vector2.Transform(p, WorldMatrix);
