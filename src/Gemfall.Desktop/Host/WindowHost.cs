@@ -442,7 +442,7 @@ internal sealed class WindowHost
         if (options.stats)
         {
             output.WriteLine($"atlas: {atlas.Count} pictures on {atlas.PageCount} pages, {atlas.Bytes / (1 << 20)} MB, glyphs for {string.Join(", ", fonts.scripts.Order())}");
-            output.WriteLine($"last frame: {renderer.quads} quads in {renderer.drawCalls} draw calls, {renderer.clipChanges} clip changes" + (batch.OwnBuffers ? "" : " (through raylib's calls: no vertex arrays)"));
+            output.WriteLine($"last frame: {renderer.quads} quads in {renderer.drawCalls} draw calls, {renderer.clipChanges} clip changes" + (batch.OwnBuffers ? $", {batch.Units} textures a call" : " (through raylib's calls: no vertex arrays)"));
             output.WriteLine(audio.Summary());
         }
         if (options.stats)
