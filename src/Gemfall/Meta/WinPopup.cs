@@ -234,8 +234,8 @@ public sealed class WinPopup : Popup
     {
         if (GameManager.instance is not { } gm || gm.node.destroyed || gm.movesLabel?.parent is not { } bar) return;
         strip.Clear();
-        if (coinHolder.node.VisibleInHierarchy) strip.Add(FullSizeBox(coinHolder.node));
-        if (tournamentIcon is { node.destroyed: false } badge && badge.node.VisibleInHierarchy) strip.Add(FullSizeBox(badge.node));
+        if (coinHolder.node.VisibleInHierarchy) strip.Add(RestingBox(coinHolder.node, coinHolder.restScale));
+        if (tournamentIcon is { node.destroyed: false } badge && badge.node.VisibleInHierarchy) strip.Add(RestingBox(badge.node, badge.restScale));
         var row = gm.TargetManager?.targetContainer;
         HideUnderStrip(bar, row);
         if (row != null) HideUnderStrip(row, null);
@@ -271,11 +271,11 @@ public sealed class WinPopup : Popup
         }
     }
 
-    // Where a node lies at its own size, whatever its bump makes of it now.
-    private static (Vector2 min, Vector2 max) FullSizeBox(Node n)
+    // Where a node lies at its resting size, whatever its bump makes of it now.
+    private static (Vector2 min, Vector2 max) RestingBox(Node n, float rest)
     {
         var scale = n.scale;
-        n.scale = Vector2.One;
+        n.scale = new Vector2(rest, rest);
         var box = ScreenBox(n);
         n.scale = scale;
         return box;
