@@ -147,4 +147,43 @@ public class EditorSettingsTests
         Assert.Equal("17", e.m.moveInput.text);
         Assert.Equal(EditorManager.green, e.m.colorCountBtns[2].tint);
     }
+
+    [Theory]
+    [InlineData("scene start")]
+    [InlineData("list's new button")]
+    [InlineData("new after a loaded level")]
+    public void A_new_level_shows_in_its_boxes_the_moves_and_star_scores_a_save_writes(string how)
+    {
+        var e = new EditorFixture();
+        e.host.Step(2);
+        if (how != "scene start") e.Tap("LevelListNewButton");
+        if (how == "new after a loaded level")
+        {
+            EditorManager.editorLevel = new Level
+            {
+                cells = Enumerable.Repeat(CellType.Free, 81).ToList(),
+                grounds = Enumerable.Repeat(GroundType.None, 81).ToList(),
+                items = Enumerable.Repeat(ItemType.None, 81).ToList(),
+                covers = Enumerable.Repeat(CoverType.None, 81).ToList(),
+                paths = Enumerable.Repeat(PathType.None, 81).ToList(),
+                topSeparators = Enumerable.Repeat(SeparatorType.None, 81).ToList(),
+                leftSeparators = Enumerable.Repeat(SeparatorType.None, 81).ToList(),
+                moves = 17, stars = new[] { 5, 6, 7 }, colorCount = 4,
+                targetCovers = { CoverType.Jelly }, targetAmounts = { 8 },
+            };
+            e.m.BuildLoadedLevel();
+            e.Tap("EditorNewButton");
+        }
+        var saved = e.m.GetLevel();
+        var defaults = new Level();
+        Assert.Equal(defaults.moves, saved.moves);
+        Assert.Equal(defaults.stars, saved.stars);
+        Assert.Equal(defaults.colorCount, saved.colorCount);
+        Assert.Empty(saved.targetAmounts);
+
+        Assert.Equal(saved.moves.ToString(), e.m.moveInput.text);
+        Assert.Equal(saved.stars.Select(v => v.ToString()), e.m.starsInputs.Select(i => i.text));
+        Assert.All(e.m.targetBtns, t => Assert.Equal("", t.input.text));
+        Assert.Equal(EditorManager.green, e.m.colorCountBtns[defaults.colorCount - 3].tint);
+    }
 }
