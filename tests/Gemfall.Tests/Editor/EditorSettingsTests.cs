@@ -186,4 +186,34 @@ public class EditorSettingsTests
         Assert.All(e.m.targetBtns, t => Assert.Equal("", t.input.text));
         Assert.Equal(EditorManager.green, e.m.colorCountBtns[defaults.colorCount - 3].tint);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 780)]
+    public void Every_input_button_and_text_of_the_panel_lies_on_its_face(int width, int height)
+    {
+        var e = new EditorFixture(width: width, height: height);
+        e.host.Step(2);
+        e.Tap("LevelListNewButton");
+        e.Tap("EditorSettingsButton");
+        var panel = e.m.settingsContainer;
+        var face = Box(panel.Find(EditorScene.SettingsFaceName)!);
+        var outside = new List<string>();
+        foreach (var n in panel.Descendants())
+        {
+            if (n.name == EditorScene.SettingsFaceName || !n.VisibleInHierarchy || n is not (Gemfall.Runtime.ImageNode or Gemfall.Runtime.LabelNode)) continue;
+            var b = Box(n);
+            if (b.min.X < face.min.X - 0.5f || b.max.X > face.max.X + 0.5f || b.min.Y < face.min.Y - 0.5f || b.max.Y > face.max.Y + 0.5f)
+                outside.Add($"{n.name} ({b.min}..{b.max})");
+        }
+        Assert.True(outside.Count == 0, $"off the face ({face.min}..{face.max}): " + string.Join(", ", outside));
+    }
+
+    private static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Box(Gemfall.Runtime.Node n)
+    {
+        var (min, max) = n.LocalRect;
+        var a = n.LocalToWorld(min);
+        var b = n.LocalToWorld(max);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
 }
