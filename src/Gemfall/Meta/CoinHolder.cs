@@ -14,6 +14,7 @@ public sealed class CoinHolder : Component
     public const string ObjectName = "CoinHolder";
     public const string ButtonName = "CoinHolderButton";
     public static readonly Vector2 Size = new(250, 84);
+    private const float CountFont = 42, CountMinFont = 20, PlusSize = 60, PlusInset = 30, CountGap = 6;
     // The coin's middle sits this far in from the bar's left end; the coin is wider than that, so it hangs out.
     private const float CoinAt = 38, CoinSize = 96;
     /// <summary>How far the coin reaches past the bar's left end, at full size.</summary>
@@ -50,7 +51,7 @@ public sealed class CoinHolder : Component
         var label = new LabelNode("CoinCount", "0")
         {
             anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(1, 0.5f), sizeDelta = new Vector2(-150, 60), anchoredPosition = new Vector2(30, 0),
-            fontSize = 42, bold = true,
+            fontSize = CountFont, bold = true,
         };
         label.SetParent(n);
         return n.AddComponent(new CoinHolder { rect = rect, coinRect = coin, coinAnchorRect = anchor, text = label });
@@ -77,17 +78,25 @@ public sealed class CoinHolder : Component
             button.Stretch();
             plus = new ImageNode("CoinHolderPlus", "ui_plus")
             {
-                anchorMin = new Vector2(1, 0.5f), anchorMax = new Vector2(1, 0.5f), anchoredPosition = new Vector2(-30, 0), sizeDelta = new Vector2(60, 60),
+                anchorMin = new Vector2(1, 0.5f), anchorMax = new Vector2(1, 0.5f), anchoredPosition = new Vector2(-PlusInset, 0), sizeDelta = new Vector2(PlusSize, PlusSize),
             };
             plus.SetParent(node);
+            Refresh();
         }
     }
 
-    /// <summary>Shows the player's coins now.</summary>
+    /// <summary>Shows the player's coins now, between the coin and the plus (or the bar's end), in a smaller font when they are many.</summary>
     public void Refresh()
     {
         var coins = SaveManager.playerData?.coins ?? 0;
         text.text = coins.ToString(CultureInfo.InvariantCulture);
+        var left = CoinAt + CoinSize / 2 + CountGap;
+        var right = plus != null ? Size.X - PlusInset - PlusSize / 2 - CountGap : Size.X - PlusInset;
+        // the label stretches across the bar: its size and position are offsets from the bar's own
+        text.sizeDelta = new Vector2(right - left - Size.X, text.sizeDelta.Y);
+        text.anchoredPosition = new Vector2((left + right - Size.X) / 2, 0);
+        text.fontSize = CountFont;
+        while (text.fontSize > CountMinFont && Platform.MeasureText(text.text, text.fontSize, text.bold) > right - left) text.fontSize -= 1;
     }
 
     /// <summary>Refreshes the count and bumps over half a second.</summary>

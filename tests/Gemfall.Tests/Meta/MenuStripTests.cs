@@ -94,6 +94,30 @@ public class MenuStripTests
         Assert.Equal(mine.max.X - mine.min.X, theirs.max.X - theirs.min.X, 0.5f);
     }
 
+    [Theory]
+    [InlineData(540, 960, 150)]
+    [InlineData(540, 960, 1_234_567)]
+    [InlineData(360, 780, 1_234_567)]
+    public void The_coin_count_stays_between_the_coin_and_the_plus_on_the_Menu_and_the_popups(int width, int height, int coins)
+    {
+        var (host, menu) = Menu(width, height, 30, false, coins);
+        host.TapNode(CoinHolder.ButtonName);
+        Settle(host);
+        foreach (var (holder, plus) in new[] { (menu.coinHolder!, true), (Top<GetCoinsPopup>().coinHolder, false) })
+        {
+            var count = holder.text;
+            Assert.Equal(coins.ToString(), count.text);
+            var (min, max) = count.LocalRect;
+            var middle = (min.X + max.X) / 2;
+            var half = count.PreferredWidth / 2;
+            var left = count.LocalToWorld(new Vector2(middle - half, 0)).X;
+            var right = count.LocalToWorld(new Vector2(middle + half, 0)).X;
+            Assert.True(left >= Box(holder.coinRect).max.X, $"{coins} runs into the coin");
+            var end = plus ? Box(holder.node.Find("CoinHolderPlus")!).min.X : Box(holder.rect).max.X;
+            Assert.True(right <= end, $"{coins} runs past {(plus ? "the plus" : "the bar's end")}");
+        }
+    }
+
     /// <summary>Where a piece draws on the screen: its own rectangle and every shown picture and text under it.</summary>
     private static (string, Vector2 min, Vector2 max) Ink(Node piece)
     {
