@@ -49,7 +49,7 @@ public static class MenuStripLayout
     /// <summary>The strip's picture shrinks with its pieces (from below: the top margin stays), so no empty band shows under them.</summary>
     public static float BackHeightAt(float width) => Top + (BackHeight - Top) * Scale(width);
 
-    /// <summary>Where the pieces' pivots go, from the strip's top left (x right, y up).</summary>
+    /// <summary>Where the pieces' pivots go (x right, y up): the buttons' from the strip's top left, the counter's from its top right.</summary>
     public readonly record struct Plan(float scale, Vector2 settings, Vector2 hatTrick, Vector2 badge, Vector2 coins);
 
     /// <summary>
