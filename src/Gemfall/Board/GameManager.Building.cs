@@ -32,6 +32,7 @@ public sealed partial class GameManager
         var widestMoves = Math.Max(_Moves, Math.Max(settings?.addMovesWithAd ?? 0, settings?.addMovesWithCoins ?? 0));
         if (levelTitleLabel.parent is { } bar && TargetManager?.targetContainer is { } row)
             TopBarLayout.Arrange(bar, levelTitleLabel, bar.Find("PauseButton"), movesTitleLabel, movesLabel, row, widestMoves);
+        if (ScoreManager is { scoreRect: { } scoreBar, textScore: { } score }) TopBarLayout.ArrangeScore(scoreBar, score);
         if (level != null) ScoreManager.Initialize(level.stars);
         movesLabel.SetNumber(_Moves);
     }

@@ -39,4 +39,27 @@ public static class TopBarLayout
         objectives.anchoredPosition = new Vector2(left + Gap, objectives.anchoredPosition.Y);
         objectives.sizeDelta = new Vector2(MathF.Max(0, right - left - 2 * Gap), objectives.sizeDelta.Y);
     }
+
+    /// <summary>The longest score the bar's count makes room for.</summary>
+    public const int ScoreDigits = 7;
+
+    /// <summary>
+    /// Narrows the score bar under the top bar where the screen is too narrow for it: its count stands to
+    /// the bar's left, right-aligned, and would otherwise run off the screen's left edge once the score has
+    /// a few digits. The bar keeps its place where there is room. Call before the star marks are placed.
+    /// </summary>
+    public static void ArrangeScore(Node scoreBar, LabelNode score)
+    {
+        var width = scoreBar.parent?.size.X ?? 0;
+        var (min, max) = scoreBar.LocalRect;
+        var middle = width / 2 + scoreBar.anchoredPosition.X;
+        var barLeft = middle + min.X;
+        var barRight = middle + max.X;
+        var room = -score.anchoredPosition.X + Platform.MeasureText(new string('0', ScoreDigits), score.fontSize, score.bold);
+        var left = MathF.Max(barLeft, Edge + room);
+        var right = MathF.Min(barRight, width - Edge);
+        if (left == barLeft && right == barRight || right <= left) return;
+        scoreBar.sizeDelta = new Vector2(right - left, scoreBar.sizeDelta.Y);
+        scoreBar.anchoredPosition = new Vector2((left + right) / 2 - width / 2, scoreBar.anchoredPosition.Y);
+    }
 }

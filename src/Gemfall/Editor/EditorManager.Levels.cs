@@ -291,10 +291,9 @@ public sealed partial class EditorManager
     {
         StartNewLevelState();
         SetTitle();
-        foreach (var t in targetBtns) t.input.text = "";
-        foreach (var s in starsInputs) s.text = "";
-        moveInput.text = "";
-        ChoseColorCount(editorLevel!.colorCount);
+        // The boxes show what the new level holds (its moves, star scores and colours), which is what a
+        // save writes; left empty they would hide that. It has no objectives, so those stay empty.
+        FillSettings(editorLevel!);
         ClearLevel();
         CreateGrid();
         menuContainer.visible = false;

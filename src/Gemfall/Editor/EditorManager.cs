@@ -138,7 +138,11 @@ public sealed partial class EditorManager : Component
         else
         {
             // Until a level is downloaded, the designer paints a new one.
-            if (editorLevel == null) StartNewLevelState();
+            if (editorLevel == null)
+            {
+                StartNewLevelState();
+                FillSettings(editorLevel!);
+            }
             else BuildLoadedLevel();
             SetTitle();
             closeMenuContainer.visible = false;

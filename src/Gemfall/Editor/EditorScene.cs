@@ -14,6 +14,8 @@ public static class EditorScene
 {
     public const string Name = "Editor";
     public const float Width = 1000, TopBarHeight = 200, PaletteCell = 88;
+    public const string SettingsFaceName = "EditorSettingsFace";
+    private const float SettingsBorder = 8;
     private const int PaletteColumns = 11;
 
     public static void Register()
@@ -236,7 +238,10 @@ public static class EditorScene
     private static void BuildSettings(EditorManager m, Node canvas, float height)
     {
         var panelHeight = 900f;
-        var panel = Place(new ImageNode("EditorSettings", "ui_panel") { raycastTarget = true }, canvas, TopCentre, new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 4), new Vector2(980, panelHeight));
+        // A square-cornered panel: the popups' framed picture would put its wide frame and rounded corners
+        // over the rows of objectives, which fill the panel to its edges.
+        var panel = Place(new ImageNode("EditorSettings", "white") { raycastTarget = true, tint = Rgba.FromBytes(0x5A, 0x3C, 0xB0) }, canvas, TopCentre, new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 4), new Vector2(980, panelHeight));
+        Place(new ImageNode(SettingsFaceName, "white") { tint = Rgba.FromBytes(0xF6, 0xF2, 0xFF) }, panel, Centre, Centre, Vector2.Zero, new Vector2(980 - 2 * SettingsBorder, panelHeight - 2 * SettingsBorder));
         var scale = Math.Min(1f, (height - TopBarHeight - 20) / panelHeight);
         panel.scale = new Vector2(scale, scale);
         m.settingsContainer = panel;

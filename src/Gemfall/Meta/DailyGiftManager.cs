@@ -70,7 +70,7 @@ public sealed class DailyGiftManager : Popup
         instance = this;
         canvas.visible = false;
         Title(Loc.Get("DAILY_GIFT_TITLE"));
-        var sub = Text("DailyGiftText", Loc.Get("DAILY_GIFT_DESCR"), new Vector2(0, 228), 26);
+        var sub = Subtitle("DailyGiftText", Loc.Get("DAILY_GIFT_DESCR"), 228, 26);
         sub.color = PopupStyle.MutedColour;
         // Days 1 to 4 on the first row, 5 and 6 beside the larger seventh on the second.
         for (var i = 0; i < 7; i++)
@@ -88,6 +88,8 @@ public sealed class DailyGiftManager : Popup
         claimBtnRect.AddChild(new LabelNode(ClaimName + "Text", Loc.Get("CLAIM")) { sizeDelta = new Vector2(290, 64), fontSize = 40, bold = true });
     }
 
+    private const float DayFont = 28;
+
     private DailyGiftChest Chest(int i, Vector2 at, Vector2 size)
     {
         var day = (i + 1).ToString(CultureInfo.InvariantCulture);
@@ -102,7 +104,7 @@ public sealed class DailyGiftManager : Popup
         });
         c.text = c.root.AddChild(new LabelNode("DailyGiftDay" + day + "Label", "")
         {
-            anchorMin = new Vector2(0.5f, 0), anchorMax = new Vector2(0.5f, 0), anchoredPosition = new Vector2(0, 26), sizeDelta = new Vector2(size.X - 8, 40), fontSize = 28, bold = true,
+            anchorMin = new Vector2(0.5f, 0), anchorMax = new Vector2(0.5f, 0), anchoredPosition = new Vector2(0, 26), sizeDelta = new Vector2(size.X - 12, 40), fontSize = DayFont, bold = true,
         });
         c.checkImg = c.root.AddChild(new ImageNode("DailyGiftDay" + day + "Check", "ui_tick") { anchoredPosition = new Vector2(size.X / 2 - 26, size.Y / 2 - 26), sizeDelta = new Vector2(60, 60), visible = false });
         return c;
@@ -160,7 +162,8 @@ public sealed class DailyGiftManager : Popup
         {
             var c = chests[i];
             var today = i == data.currentId;
-            c.text.text = today ? todayLoc : dayLoc + " " + (i + 1).ToString(CultureInfo.InvariantCulture);
+            // a long word ("today" in some languages) takes a smaller font rather than leaving its cell
+            SetFitted(c.text, today ? todayLoc : dayLoc + " " + (i + 1).ToString(CultureInfo.InvariantCulture), DayFont, 16);
             c.text.color = today ? green : yellow;
             c.borderImg.visible = today;
             c.checkImg.visible = !today && i < data.currentId;

@@ -26,7 +26,10 @@ public sealed class HatTrickIntroPopup : Popup
         popupRect.AddChild(new ImageNode("HatTrickIntroBadge", "hat_trick") { anchoredPosition = new Vector2(0, 160), sizeDelta = new Vector2(170, 170) });
         var slots = popupRect.AddChild(new Node("HatTrickIntroSlots") { anchoredPosition = new Vector2(0, -20), sizeDelta = new Vector2(420, 110) });
         HatTrickSlots.Build(slots, "HatTrickIntro", 130, 90);
-        Text("HatTrickIntroText", Loc.Get("HAT_TRICK_INTRO"), new Vector2(0, -150), 27, 470);
+        // between the boosters and the button; a longer text takes a smaller font
+        var text = Text("HatTrickIntroText", "", new Vector2(0, -146), 27, 470);
+        text.sizeDelta = new Vector2(470, 146);
+        SetFitted(text, Loc.Get("HAT_TRICK_INTRO"), 27);
         Button(OkName, Loc.Get("OK"), new Vector2(0, -270), 260, "ui_button_green", Close);
         CloseButton(CloseName, Close);
         Show(true);

@@ -54,7 +54,9 @@ public sealed class LosePopup : BoosterPopup
         freeBoosterBtnGO.Find(FreeBoosterName + "Text")!.visible = false;
         freeBoosterBtnGO.AddChild(new ImageNode("LoseFreeBoosterAd", "ui_video") { anchoredPosition = new Vector2(-74, 3), sizeDelta = new Vector2(48, 48) });
         freeBoosterBtnGO.AddChild(new ImageNode("LoseFreeBoosterIcon", _SM.megaSprite) { anchoredPosition = new Vector2(-30, 3), sizeDelta = new Vector2(46, 46), preserveAspect = true });
-        freeBoosterBtnGO.AddChild(new LabelNode("LoseFreeBoosterLabel", Loc.Get("FREE")) { anchoredPosition = new Vector2(44, 0), sizeDelta = new Vector2(110, 56), fontSize = 34, bold = true });
+        // the word between the icons and the button's end, smaller when it is long
+        var free = freeBoosterBtnGO.AddChild(new LabelNode("LoseFreeBoosterLabel", "") { anchoredPosition = new Vector2(50, 0), sizeDelta = new Vector2(104, 56), bold = true });
+        SetFitted(free, Loc.Get("FREE"), 34, 20);
         Text("LoseFreeBoosterHint", Loc.Get("FREE_BOOSTER"), new Vector2(-128, -212), 22, 240).color = PopupStyle.MutedColour;
         retryBtnRect = Button(RetryName, Loc.Get("RETRY"), new Vector2(128, -280), 230, "ui_button_green", Play);
         closeBtn = CloseButton(CloseName, Close);

@@ -13,11 +13,16 @@ public sealed partial class MenuManager
 
     private void BuildTimedFeatures()
     {
-        tournamentIcon = TournamentIcon.Create(topBtnContainer, new Vector2(252, -15 - 52));
+        tournamentIcon = TournamentIcon.Create(topBtnContainer, Vector2.Zero);
         dailyGift = Popup.Open<DailyGiftManager>(popupCanvasTrans);
     }
 
-    private void StartTimedFeatures() => tournamentIcon?.Initialize(false);
+    // The strip is laid out once the badge knows whether it stays.
+    private void StartTimedFeatures()
+    {
+        tournamentIcon?.Initialize(false);
+        MenuStripLayout.Arrange(topBtnContainer, settingsButton, hatTrickImg.parent!, tournamentIcon);
+    }
 
     partial void OpenHatTrickPopup()
     {

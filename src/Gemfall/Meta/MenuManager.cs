@@ -23,8 +23,6 @@ public sealed partial class MenuManager : Component
     public const string HatTrickButtonName = "HatTrickButton";
     public const string PlayButtonName = "MenuPlayButton";
     public const string MapToggleName = "MapToggle";
-    // The strip's buttons line up with the coin counter, which hangs 15 units below the top.
-    private const float StripRowY = -15 - 42;
 
     public static MenuManager? instance { get => GameContext.Current.menuManager; private set => GameContext.Current.menuManager = value; }
 
@@ -40,6 +38,7 @@ public sealed partial class MenuManager : Component
     /// <summary>Where the level grid goes.</summary>
     public Node levelGrid = null!;
     public SettingsPopup settingsPopup = null!;
+    public ButtonNode settingsButton = null!;
     public ButtonNode playButton = null!;
     /// <summary>The scrolling level map, shown instead of the grid when the toggle says so.</summary>
     public MapManager mapManager = null!;
@@ -135,7 +134,7 @@ public sealed partial class MenuManager : Component
         topBtnContainer.SetParent(canvasTrans, popupCanvasTrans.SiblingIndex);
         topBtnContainer.AddChild(new ImageNode("TopStripBack", "ui_topbar")
         {
-            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(1, 1), pivot = new Vector2(0.5f, 1), sizeDelta = new Vector2(0, MathF.Min(stripHeight, 140)),
+            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(1, 1), pivot = new Vector2(0.5f, 1), sizeDelta = new Vector2(0, MathF.Min(stripHeight, MenuStripLayout.BackHeightAt(topBtnContainer.size.X))),
         });
 
         // 7. the level grid fills the space between the strip and the level title; the map fills the screen behind both
@@ -144,16 +143,16 @@ public sealed partial class MenuManager : Component
         InstantiateLevelBtns();
         mapManager = MapManager.Create(canvasTrans, levelGrid.SiblingIndex);
 
-        var settingsButton = new ButtonNode(SettingsButtonName, "ui_round")
+        settingsButton = new ButtonNode(SettingsButtonName, "ui_round")
         {
-            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 0.5f), anchoredPosition = new Vector2(18, StripRowY), sizeDelta = new Vector2(96, 96),
+            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 0.5f), sizeDelta = new Vector2(MenuStripLayout.Settings.right - MenuStripLayout.Settings.left),
         };
         settingsButton.SetParent(topBtnContainer);
         settingsButton.AddChild(new ImageNode("SettingsGear", "ui_settings") { sizeDelta = new Vector2(64, 64) });
 
         var hatTrick = new ButtonNode(HatTrickButtonName, null)
         {
-            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 0.5f), anchoredPosition = new Vector2(128, StripRowY), sizeDelta = new Vector2(110, 110),
+            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 0.5f), sizeDelta = new Vector2(MenuStripLayout.HatTrick.right - MenuStripLayout.HatTrick.left),
             onClick = OpenHatTrick,
         };
         hatTrick.SetParent(topBtnContainer);
@@ -192,7 +191,7 @@ public sealed partial class MenuManager : Component
 
         // 8. the coin counter, tappable for more coins
         coinHolder = CoinHolder.Create(popupCanvasTrans);
-        coinHolder.PositionAt(-15, -15, true);
+        coinHolder.PositionAt(-MenuStripLayout.RightEdge, -MenuStripLayout.Top, true);
 
         settingsPopup = Popup.Open<SettingsPopup>(popupCanvasTrans);
         settingsButton.onClick = settingsPopup.OpenSettings;

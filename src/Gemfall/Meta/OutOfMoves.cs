@@ -47,7 +47,7 @@ public sealed class OutOfMoves : Popup
     protected override void Build()
     {
         mainTitle = Title("");
-        var sub = Text("OutOfMovesText", Loc.Get("CONTINUE_OFFER"), new Vector2(0, 292), 28);
+        var sub = Subtitle("OutOfMovesText", Loc.Get("CONTINUE_OFFER"), 292, 28);
         sub.color = PopupStyle.MutedColour;
         var box = new ImageNode(ObjectivesName + "Box", "ui_slot") { anchoredPosition = new Vector2(0, 175), sizeDelta = new Vector2(500, 150), tint = Rgba.FromBytes(0xE4, 0xDC, 0xFF) };
         box.SetParent(popupRect);
@@ -63,7 +63,9 @@ public sealed class OutOfMoves : Popup
         continueBtn.onClick = ContinueCoin;
 
         watchAdBtn.AddChild(new ImageNode("OutOfMovesAdIcon", "ui_video") { anchoredPosition = new Vector2(-58, 3), sizeDelta = new Vector2(54, 54) });
-        watchAdBtn.AddChild(new LabelNode("OutOfMovesAdText", Loc.Get("WATCH_VIDEO")) { anchoredPosition = new Vector2(24, 0), sizeDelta = new Vector2(130, 56), fontSize = 34, bold = true });
+        // the word between the icon and the button's end, smaller when it is long
+        var watch = watchAdBtn.AddChild(new LabelNode("OutOfMovesAdText", "") { anchoredPosition = new Vector2(37, 0), sizeDelta = new Vector2(124, 56), bold = true });
+        SetFitted(watch, Loc.Get("WATCH_VIDEO"), 34, 20);
         continueBtn.AddChild(new ImageNode("OutOfMovesButtonCoin", SpriteManager.instance.coin) { anchoredPosition = new Vector2(-52, 3), sizeDelta = new Vector2(62, 62) });
         priceBuyMovesText[1] = continueBtn.AddChild(new LabelNode("OutOfMovesButtonPrice", "") { anchoredPosition = new Vector2(28, 0), sizeDelta = new Vector2(120, 56), fontSize = 40, bold = true });
 

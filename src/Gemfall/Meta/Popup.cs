@@ -197,16 +197,43 @@ public abstract class Popup : Component
         t.fontSize = PanelFace.FitTitleFont(s => Platform.MeasureText(t.text, s, t.bold), size, depth);
     }
 
-    /// <summary>A dark text on the panel, broken into lines that fit its width.</summary>
+    // Between a text's widest line and the face's straight edges.
+    private const float TextSidePadding = 12;
+
+    /// <summary>
+    /// The widest a text of a height may be, centred at <paramref name="y"/> on the panel (from its middle),
+    /// and stay on the face: near the top or bottom the face's rounded corners narrow it.
+    /// </summary>
+    protected float FaceTextWidthAt(float y, float height)
+    {
+        var size = PanelSize;
+        var top = size.Y / 2 - (y + height / 2);
+        var bottom = size.Y / 2 + (y - height / 2);
+        var half = MathF.Min(PanelFace.HalfWidthAt(size, top), PanelFace.HalfWidthAt(size, bottom));
+        return MathF.Max(0, 2 * half - 2 * TextSidePadding);
+    }
+
+    /// <summary>A dark text on the panel, broken into lines that fit its width (by default, the face's).</summary>
     protected LabelNode Text(string name, string text, Vector2 at, float fontSize = 30, float width = 0)
     {
-        var w = width > 0 ? width : PanelSize.X - 100;
+        // room for two lines where it stands: a longer text is given its own height and width
+        var w = width > 0 ? width : MathF.Min(PanelSize.X - 100, FaceTextWidthAt(at.Y, 2 * fontSize * LabelNode.LineSpacing));
         var l = new LabelNode(name, Wrap(text, fontSize, w))
         {
             anchoredPosition = at, sizeDelta = new Vector2(w, fontSize * 1.4f), fontSize = fontSize,
             color = PopupStyle.InkColour, outline = false,
         };
         l.SetParent(popupRect);
+        return l;
+    }
+
+    /// <summary>A one-line text under the title: a long one takes a smaller font rather than a second line over the title.</summary>
+    protected LabelNode Subtitle(string name, string text, float y, float fontSize, float minFontSize = 18)
+    {
+        var height = fontSize * LabelNode.LineSpacing + 2;
+        var l = Text(name, "", new Vector2(0, y), fontSize, FaceTextWidthAt(y, height));
+        l.sizeDelta = new Vector2(l.sizeDelta.X, height);
+        SetFitted(l, text, fontSize, minFontSize);
         return l;
     }
 
@@ -240,6 +267,31 @@ public abstract class Popup : Component
         label.text = Platform.MeasureText(text, label.fontSize, label.bold) <= label.sizeDelta.X
             ? text
             : string.Join("\n", TextWrap.Lines(text, label.fontSize, label.sizeDelta.X, label.bold));
+
+    /// <summary>
+    /// Sets a label's text broken to its width, at the largest font size from <paramref name="fontSize"/>
+    /// down to <paramref name="minFontSize"/> at which every line fits the label's width and all of them its
+    /// height: a long translation takes a smaller font rather than running into what lies around it.
+    /// </summary>
+    protected static void SetFitted(LabelNode label, string text, float fontSize, float minFontSize = 16)
+    {
+        label.fontSize = fontSize;
+        SetWrapped(label, text);
+        while (label.fontSize > minFontSize && !Fits(label))
+        {
+            label.fontSize -= 1;
+            SetWrapped(label, text);
+        }
+    }
+
+    private static bool Fits(LabelNode label)
+    {
+        var lines = label.text.Split('\n');
+        if (lines.Length * label.fontSize * LabelNode.LineSpacing > label.sizeDelta.Y) return false;
+        foreach (var line in lines)
+            if (Platform.MeasureText(line, label.fontSize, label.bold) > label.sizeDelta.X) return false;
+        return true;
+    }
 
     /// <summary>Plays an interface sound.</summary>
     protected static void Sound(AudioManager.Sounds sound, float volume) => AudioManager.PlaySound(sound, volume);

@@ -13,6 +13,10 @@ namespace Gemfall.Meta;
 public sealed class TournamentIcon : Component
 {
     public const string ButtonName = "TournamentButton";
+    /// <summary>The badge's button, square, and the timer strip under it, which is wider.</summary>
+    public const float Size = 124, TimerWidth = 150;
+    /// <summary>How much lower than a row's middle the badge's middle goes, so its trophy lines up with the row.</summary>
+    public const float RowDrop = 10;
 
     public static TournamentIcon? instance { get => GameContext.Current.tournamentIcon; private set => GameContext.Current.tournamentIcon = value; }
 
@@ -27,11 +31,13 @@ public sealed class TournamentIcon : Component
     /// <summary>The sparkle that plays when stars arrive.</summary>
     public ImageNode PS = null!;
     public bool isBumping;
+    /// <summary>The badge's size at rest, which its bump grows to: the Menu's top strip may shrink it.</summary>
+    public float restScale = 1;
 
     /// <summary>Builds the badge under <paramref name="parent"/>: trophy, rank, and the timer on a strip below.</summary>
     public static TournamentIcon Create(Node parent, Vector2 at)
     {
-        var button = new ButtonNode(ButtonName, null) { anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 0.5f), anchoredPosition = at, sizeDelta = new Vector2(124, 124) };
+        var button = new ButtonNode(ButtonName, null) { anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 0.5f), anchoredPosition = at, sizeDelta = new Vector2(Size, Size) };
         button.SetParent(parent);
         var icon = button.AddComponent(new TournamentIcon());
         icon.rect = button;
@@ -40,7 +46,7 @@ public sealed class TournamentIcon : Component
         button.AddChild(new ImageNode("TournamentTrophy", "trophy") { anchoredPosition = new Vector2(0, 10), sizeDelta = new Vector2(110, 110) });
         icon.starRect = button.AddChild(new Node("TournamentStar") { anchoredPosition = new Vector2(0, 18), sizeDelta = new Vector2(50, 50) });
         icon.rankTxt = button.AddChild(new LabelNode("TournamentRank", "") { anchoredPosition = new Vector2(0, 22), sizeDelta = new Vector2(70, 40), fontSize = 32, bold = true });
-        var strip = button.AddChild(new ImageNode("TournamentTimerBack", "ui_coinbar") { anchoredPosition = new Vector2(0, -52), sizeDelta = new Vector2(150, 40) });
+        var strip = button.AddChild(new ImageNode("TournamentTimerBack", "ui_coinbar") { anchoredPosition = new Vector2(0, -52), sizeDelta = new Vector2(TimerWidth, 40) });
         icon.timerTxt = strip.AddChild(new LabelNode("TournamentTimer", "") { sizeDelta = new Vector2(140, 32), fontSize = 24, bold = true });
         return icon;
     }
@@ -120,11 +126,11 @@ public sealed class TournamentIcon : Component
         if (delay) yield return Wait.Seconds(0.5f);
         for (var t = 0f; t < 1f; t += 2f * GameTime.deltaTime)
         {
-            var s = bumpAC.Evaluate(t);
+            var s = bumpAC.Evaluate(t) * restScale;
             rect.scale = new Vector2(s, s);
             yield return null;
         }
-        rect.scale = Vector2.One;
+        rect.scale = new Vector2(restScale, restScale);
         isBumping = false;
     }
 

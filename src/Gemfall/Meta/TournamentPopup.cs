@@ -52,6 +52,8 @@ public sealed class TournamentPopup : Popup
         if (instance == this) instance = null;
     }
 
+    private const float DescrFont = 26;
+
     protected override void Build()
     {
         instance = this;
@@ -61,7 +63,11 @@ public sealed class TournamentPopup : Popup
         bgButton.Stretch();
 
         titleText = Title("");
-        descrText = Text("TournamentText", "", new Vector2(0, 312), 26, 470);
+        // two lines between the title and the timer; a longer text takes a smaller font
+        var descrHeight = 2 * DescrFont * LabelNode.LineSpacing + 2;
+        var descrWidth = FaceTextWidthAt(316, descrHeight);
+        descrText = Text("TournamentText", "", new Vector2(0, 316), DescrFont, descrWidth);
+        descrText.sizeDelta = new Vector2(descrWidth, descrHeight);
         descrText.color = PopupStyle.MutedColour;
         timerContainer = new ImageNode("TournamentTimerBox", "ui_coinbar") { anchoredPosition = new Vector2(0, 254), sizeDelta = new Vector2(250, 56) };
         timerContainer.SetParent(popupRect);
@@ -94,7 +100,7 @@ public sealed class TournamentPopup : Popup
             windowTop += 40;
             var won = (manager?.GetRank() ?? int.MaxValue) <= TournamentManager.WinningRank;
             titleText.text = won ? winTitleLoc : loseTitleLoc;
-            SetWrapped(descrText, won ? winDescrLoc : loseDescrLoc);
+            SetFitted(descrText, won ? winDescrLoc : loseDescrLoc, DescrFont);
             Sound(AudioManager.Sounds.WinTournament, 0.6f);
         }
         else
@@ -103,7 +109,7 @@ public sealed class TournamentPopup : Popup
             timerContainer.visible = true;
             claimBtn.visible = false;
             titleText.text = titleLoc;
-            SetWrapped(descrText, descrLoc);
+            SetFitted(descrText, descrLoc, DescrFont);
             RunSequence(PulseClose());
             Sound(AudioManager.Sounds.UI_Popup, 0.6f);
         }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gemfall.Board;
 using Gemfall.Data;
+using Gemfall.Objectives;
 using Gemfall.Presentation;
 using Gemfall.Runtime;
 using Gemfall.Services;
@@ -97,55 +98,63 @@ public sealed class WinPopup : Popup
         nextBtnRect = Button(ContinueName, Loc.Get("CONTINUE"), new Vector2(140, -300), 240, "ui_button_green", Continue);
     }
 
-    // The hint's band under the badge (which ends 140 units below the top): the hand points up at the
-    // badge, the line beside it reaches the panel's right edge, and the panel sits below the band.
-    private const float HintTop = 146, HintHeight = 104, HintGap = 12, HandSize = 96, HintFont = 26;
+    // The hint: the hand beside the badge, pointing at it from the right, and the line below the board's
+    // score bar, as wide as the panel, which sits below the line. Neither lies over the score.
+    private const float HintHeight = 92, HintGap = 12, HandSize = 88, HintFont = 26;
     private static readonly Vector2 BadgeAt = new(30, -67);
-    private const float BadgeSize = 124;
+    // Where the board's score bar ends below the top when there is no board to ask.
+    private const float ScoreBarBottom = 222;
+    private float hintTop;
     private bool hintPlanned;
 
-    protected override float TopReserve => hintPlanned ? HintTop + HintHeight + HintGap : 0;
+    protected override float TopReserve => hintPlanned ? hintTop + HintHeight + HintGap : 0;
     /// <summary>The band kept free above the panel, for the chest overlay to lie over the same panel.</summary>
     internal float ReservedTop => TopReserve;
 
-    /// <summary>A hand and a line under the badge; tapping either opens the ranking. Laid out when it is due.</summary>
+    /// <summary>A hand by the badge and a line of text; tapping either opens the ranking. Laid out when it is due.</summary>
     private void BuildTournamentHint()
     {
-        tournamentTutoCanvas = new Node(TournamentHintName)
-        {
-            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 1),
-            anchoredPosition = new Vector2(0, -HintTop), sizeDelta = new Vector2(canvas.size.X, HintHeight), visible = false,
-        };
+        tournamentTutoCanvas = new Node(TournamentHintName) { visible = false };
         tournamentTutoCanvas.SetParent(canvas);
-        var button = tournamentTutoCanvas.AddChild(new ButtonNode(TournamentHintButtonName, null) { onClick = ClickOnTournamentTuto });
-        button.Stretch();
-        var badgeMiddle = BadgeAt.X + BadgeSize / 2;
-        handImage = button.AddChild(new ImageNode("WinTournamentHand", handSprites[2])
+        tournamentTutoCanvas.Stretch();
+        var hand = tournamentTutoCanvas.AddChild(new ButtonNode(TournamentHintName + "Hand", null)
         {
-            anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(0, 0.5f), anchoredPosition = new Vector2(badgeMiddle, 0),
-            sizeDelta = new Vector2(HandSize, HandSize), rotation = 180,
+            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), sizeDelta = new Vector2(HandSize, HandSize), onClick = ClickOnTournamentTuto,
         });
-        var back = button.AddChild(new ImageNode("WinTournamentHintBack", "ui_slot")
+        // the picture points down; a quarter turn counter-clockwise points it left, at the badge
+        handImage = hand.AddChild(new ImageNode("WinTournamentHand", handSprites[2]) { sizeDelta = new Vector2(HandSize, HandSize), rotation = 90 });
+        var line = tournamentTutoCanvas.AddChild(new ButtonNode(TournamentHintButtonName, null)
         {
-            anchorMin = new Vector2(0, 0.5f), anchorMax = new Vector2(0, 0.5f), pivot = new Vector2(0, 0.5f),
-            anchoredPosition = new Vector2(badgeMiddle + HandSize / 2 + 4, 0), sizeDelta = new Vector2(200, HintHeight),
+            anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), pivot = new Vector2(0, 1), onClick = ClickOnTournamentTuto,
         });
+        var back = line.AddChild(new ImageNode("WinTournamentHintBack", "ui_slot"));
+        back.Stretch();
         back.AddChild(new LabelNode("WinTournamentHintText", "")
         {
-            sizeDelta = new Vector2(180, HintHeight - 16), fontSize = HintFont, bold = true, color = PopupStyle.InkColour, outline = false,
+            fontSize = HintFont, bold = true, color = PopupStyle.InkColour, outline = false,
         });
     }
 
-    /// <summary>Sizes the hint's line to end where the panel does, its text broken to fit, and keeps the band free of the panel.</summary>
+    /// <summary>
+    /// Puts the hand by the badge, the line under the board's score bar and as wide as the panel (its text
+    /// broken to fit), and keeps the band free of the panel.
+    /// </summary>
     private void PlanTournamentHint()
     {
+        var hand = tournamentTutoCanvas.Find(TournamentHintName + "Hand")!;
+        // clear of the timer strip, which is wider than the badge, and level with the trophy, which sits above the badge's middle
+        var badgeRight = BadgeAt.X + (TournamentIcon.Size + TournamentIcon.TimerWidth) / 2;
+        hand.anchoredPosition = new Vector2(badgeRight + HintGap + HandSize / 2, BadgeAt.Y + TournamentIcon.RowDrop);
+
+        hintTop = BoardScoreBottom() + HintGap;
         hintPlanned = true;
         FitPanel();
-        var back = (ImageNode)tournamentTutoCanvas.Find("WinTournamentHintBack")!;
+        var line = tournamentTutoCanvas.Find(TournamentHintButtonName)!;
+        var back = line.Find("WinTournamentHintBack")!;
         var text = (LabelNode)back.Find("WinTournamentHintText")!;
-        var panelRight = canvas.size.X / 2 + PanelSize.X / 2 * PanelScale;
-        var width = MathF.Max(160, panelRight - back.anchoredPosition.X);
-        back.sizeDelta = new Vector2(width, HintHeight);
+        var width = PanelSize.X * PanelScale;
+        line.anchoredPosition = new Vector2((canvas.size.X - width) / 2, -hintTop);
+        line.sizeDelta = new Vector2(width, HintHeight);
         text.sizeDelta = new Vector2(width - 28, HintHeight - 16);
         // a narrow window or a long translation takes a smaller font, so that every line fits the band
         text.fontSize = HintFont;
@@ -155,6 +164,24 @@ public sealed class WinPopup : Popup
             text.fontSize -= 1;
             SetWrapped(text, Loc.Get("TOURNAMENT_HINT"));
         }
+    }
+
+    /// <summary>How far below the canvas's top the board's score bar ends: its bar, its stars and its count.</summary>
+    private float BoardScoreBottom()
+    {
+        if (ScoreManager.instance is not { node.destroyed: false } score || score.scoreRect is not { } bar) return ScoreBarBottom;
+        var lowest = float.MaxValue;
+        Lowest(bar, ref lowest);
+        if (lowest == float.MaxValue) return ScoreBarBottom;
+        var local = canvas.WorldToLocal(new Vector2(0, lowest));
+        return canvas.LocalRect.max.Y - local.Y;
+    }
+
+    private static void Lowest(Node n, ref float lowest)
+    {
+        if (!n.visible) return;
+        lowest = MathF.Min(lowest, ScreenBox(n).min.Y);
+        foreach (var c in n.Children) Lowest(c, ref lowest);
     }
 
     private static GameSettings Settings => StaticData.gameSettings ?? new GameSettings();
@@ -234,8 +261,9 @@ public sealed class WinPopup : Popup
     {
         if (GameManager.instance is not { } gm || gm.node.destroyed || gm.movesLabel?.parent is not { } bar) return;
         strip.Clear();
-        if (coinHolder.node.VisibleInHierarchy) strip.Add(FullSizeBox(coinHolder.node));
-        if (tournamentIcon is { node.destroyed: false } badge && badge.node.VisibleInHierarchy) strip.Add(FullSizeBox(badge.node));
+        if (coinHolder.node.VisibleInHierarchy) strip.Add(RestingBox(coinHolder.node, coinHolder.restScale));
+        if (tournamentIcon is { node.destroyed: false } badge && badge.node.VisibleInHierarchy) strip.Add(RestingBox(badge.node, badge.restScale));
+        if (tournamentTutoCanvas.visible) strip.Add(ScreenBox(handImage));
         var row = gm.TargetManager?.targetContainer;
         HideUnderStrip(bar, row);
         if (row != null) HideUnderStrip(row, null);
@@ -271,11 +299,11 @@ public sealed class WinPopup : Popup
         }
     }
 
-    // Where a node lies at its own size, whatever its bump makes of it now.
-    private static (Vector2 min, Vector2 max) FullSizeBox(Node n)
+    // Where a node lies at its resting size, whatever its bump makes of it now.
+    private static (Vector2 min, Vector2 max) RestingBox(Node n, float rest)
     {
         var scale = n.scale;
-        n.scale = Vector2.One;
+        n.scale = new Vector2(rest, rest);
         var box = ScreenBox(n);
         n.scale = scale;
         return box;

@@ -61,6 +61,25 @@ public class TopBarTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(432, 768)]
+    [InlineData(360, 780)] // the narrowest: the bar gives way to the count
+    [InlineData(675, 900)] // a 1200 by 900 window shows the game letterboxed at this size
+    public void The_score_count_stays_on_the_screen_beside_its_bar_whatever_its_digits(int width, int height)
+    {
+        var (_, gm) = Board(2, width, height);
+        var score = gm.ScoreManager;
+        score.Add(9_876_543);
+        var count = Ink(score.textScore);
+        var bar = Box(score.scoreRect);
+        Assert.True(count.min.X >= 0, $"the count ({count.min}..{count.max}) runs off the screen's left edge");
+        Assert.True(count.max.X <= bar.min.X, $"the count ({count.min}..{count.max}) runs into the bar ({bar.min}..{bar.max})");
+        Assert.True(bar.max.X <= width, "the bar runs off the screen");
+        // the star marks are placed along the bar as it is laid out
+        Assert.All(score.starRects, star => Assert.InRange(Box(star).min.X + Box(star).max.X, 2 * bar.min.X, 2 * bar.max.X));
+    }
+
     [Fact]
     public void A_popup_dims_the_top_bar_and_the_score_bar_with_the_board()
     {

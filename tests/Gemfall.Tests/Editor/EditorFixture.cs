@@ -13,9 +13,9 @@ public sealed class EditorFixture
     public readonly HeadlessHost host;
     public readonly IHttpPort port;
 
-    public EditorFixture(IHttpPort? port = null, string server = "http://levels.test:5080", int seed = 1)
+    public EditorFixture(IHttpPort? port = null, string server = "http://levels.test:5080", int seed = 1, int width = 540, int height = 960)
     {
-        host = new HeadlessHost(seed);
+        host = new HeadlessHost(seed, width, height);
         this.port = port ?? new FakeLevelServer();
         Http.port = this.port;
         EditorManager.serverAddress = server;

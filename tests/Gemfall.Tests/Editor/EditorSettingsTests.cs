@@ -147,4 +147,73 @@ public class EditorSettingsTests
         Assert.Equal("17", e.m.moveInput.text);
         Assert.Equal(EditorManager.green, e.m.colorCountBtns[2].tint);
     }
+
+    [Theory]
+    [InlineData("scene start")]
+    [InlineData("list's new button")]
+    [InlineData("new after a loaded level")]
+    public void A_new_level_shows_in_its_boxes_the_moves_and_star_scores_a_save_writes(string how)
+    {
+        var e = new EditorFixture();
+        e.host.Step(2);
+        if (how != "scene start") e.Tap("LevelListNewButton");
+        if (how == "new after a loaded level")
+        {
+            EditorManager.editorLevel = new Level
+            {
+                cells = Enumerable.Repeat(CellType.Free, 81).ToList(),
+                grounds = Enumerable.Repeat(GroundType.None, 81).ToList(),
+                items = Enumerable.Repeat(ItemType.None, 81).ToList(),
+                covers = Enumerable.Repeat(CoverType.None, 81).ToList(),
+                paths = Enumerable.Repeat(PathType.None, 81).ToList(),
+                topSeparators = Enumerable.Repeat(SeparatorType.None, 81).ToList(),
+                leftSeparators = Enumerable.Repeat(SeparatorType.None, 81).ToList(),
+                moves = 17, stars = new[] { 5, 6, 7 }, colorCount = 4,
+                targetCovers = { CoverType.Jelly }, targetAmounts = { 8 },
+            };
+            e.m.BuildLoadedLevel();
+            e.Tap("EditorNewButton");
+        }
+        var saved = e.m.GetLevel();
+        var defaults = new Level();
+        Assert.Equal(defaults.moves, saved.moves);
+        Assert.Equal(defaults.stars, saved.stars);
+        Assert.Equal(defaults.colorCount, saved.colorCount);
+        Assert.Empty(saved.targetAmounts);
+
+        Assert.Equal(saved.moves.ToString(), e.m.moveInput.text);
+        Assert.Equal(saved.stars.Select(v => v.ToString()), e.m.starsInputs.Select(i => i.text));
+        Assert.All(e.m.targetBtns, t => Assert.Equal("", t.input.text));
+        Assert.Equal(EditorManager.green, e.m.colorCountBtns[defaults.colorCount - 3].tint);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 780)]
+    public void Every_input_button_and_text_of_the_panel_lies_on_its_face(int width, int height)
+    {
+        var e = new EditorFixture(width: width, height: height);
+        e.host.Step(2);
+        e.Tap("LevelListNewButton");
+        e.Tap("EditorSettingsButton");
+        var panel = e.m.settingsContainer;
+        var face = Box(panel.Find(EditorScene.SettingsFaceName)!);
+        var outside = new List<string>();
+        foreach (var n in panel.Descendants())
+        {
+            if (n.name == EditorScene.SettingsFaceName || !n.VisibleInHierarchy || n is not (Gemfall.Runtime.ImageNode or Gemfall.Runtime.LabelNode)) continue;
+            var b = Box(n);
+            if (b.min.X < face.min.X - 0.5f || b.max.X > face.max.X + 0.5f || b.min.Y < face.min.Y - 0.5f || b.max.Y > face.max.Y + 0.5f)
+                outside.Add($"{n.name} ({b.min}..{b.max})");
+        }
+        Assert.True(outside.Count == 0, $"off the face ({face.min}..{face.max}): " + string.Join(", ", outside));
+    }
+
+    private static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Box(Gemfall.Runtime.Node n)
+    {
+        var (min, max) = n.LocalRect;
+        var a = n.LocalToWorld(min);
+        var b = n.LocalToWorld(max);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
 }

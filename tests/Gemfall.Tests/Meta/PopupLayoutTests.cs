@@ -18,6 +18,16 @@ public class PopupLayoutTests
         return data;
     }
 
+    /// <summary>Every popup in every language the game ships: a translation is often longer than the English.</summary>
+    public static TheoryData<string, string> PopupTypesAndLanguages()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var t in typeof(Popup).Assembly.GetTypes())
+            if (t.IsSubclassOf(typeof(Popup)) && !t.IsAbstract)
+                foreach (var language in new[] { "en", "de", "fr" }) data.Add(t.FullName!, language);
+        return data;
+    }
+
     // A real title long enough to need a smaller font in every panel.
     private const string LongTitle = "Série de victoires";
 
@@ -54,10 +64,10 @@ public class PopupLayoutTests
     }
 
     [Theory]
-    [MemberData(nameof(PopupTypes))]
-    public void The_content_stays_inside_the_face(string typeName)
+    [MemberData(nameof(PopupTypesAndLanguages))]
+    public void The_content_stays_inside_the_face_and_no_text_runs_into_other_content(string typeName, string language)
     {
-        var (_, popup) = Open(typeName);
+        var (_, popup) = Open(typeName, language);
         var type = popup.GetType();
         var panel = popup.popupRect;
         var size = panel.sizeDelta;
@@ -71,13 +81,57 @@ public class PopupLayoutTests
             if (r.min.X < -face.X - 0.5f || r.max.X > face.X + 0.5f || r.min.Y < -face.Y - 0.5f || r.max.Y > face.Y + 0.5f)
                 bad.Add($"{n.name} ({r.min}..{r.max}) beyond ±{face}");
         }
-        Assert.True(bad.Count == 0, type.Name + ": " + string.Join(", ", bad));
+        // a text broken to its width (or shrunk to it) may fill it, wherever the measure breaks it: that width
+        // stays on the face, rounded corners and all
+        foreach (var label in Content(panel, panel).OfType<LabelNode>().Where(l => l.text.Contains('\n')))
+        {
+            var t = InPanel(panel, label);
+            var (lo, hi) = label.LocalRect;
+            var a = panel.WorldToLocal(label.LocalToWorld(lo));
+            var b = panel.WorldToLocal(label.LocalToWorld(hi));
+            var half = MathF.Min(PanelFace.HalfWidthAt(size, size.Y / 2 - t.max.Y), PanelFace.HalfWidthAt(size, size.Y / 2 - t.min.Y));
+            if (MathF.Min(a.X, b.X) < -half - 0.5f || MathF.Max(a.X, b.X) > half + 0.5f)
+                bad.Add($"the lines of {label.name} ({MathF.Min(a.X, b.X):0}..{MathF.Max(a.X, b.X):0}) may run beyond ±{half:0}");
+        }
+
+        // a text over another text or a picture (a text on its own button's picture belongs there)
+        var content = Content(panel, panel).Where(n => n is not ImageNode { sprite: "ui_close" }).ToList();
+        foreach (var label in content.OfType<LabelNode>())
+        {
+            var t = InPanel(panel, label);
+            // a count in its badge goes where the badge goes, over the corner of what it counts
+            if (label.parent != panel && label.parent is ImageNode { sprite: not null } badge and not ButtonNode && Holds(InPanel(panel, badge), t)) continue;
+            foreach (var other in content)
+            {
+                if (other == label || IsUnder(label, other) || IsUnder(other, label)) continue;
+                var r = InPanel(panel, other);
+                // a text on a picture that holds it (a row, a badge) is that picture's text
+                if (other is ImageNode && Holds(r, t)) continue;
+                if (t.min.X < r.max.X - 0.5f && r.min.X < t.max.X - 0.5f && t.min.Y < r.max.Y - 0.5f && r.min.Y < t.max.Y - 0.5f)
+                    bad.Add($"\"{label.text.Replace('\n', ' ')}\" ({t.min}..{t.max}) runs into {other.name} ({r.min}..{r.max})");
+            }
+        }
+        Assert.True(bad.Count == 0, type.Name + " (" + language + "): " + string.Join(", ", bad));
+    }
+
+    private static bool Holds((Vector2 min, Vector2 max) outer, (Vector2 min, Vector2 max) inner) =>
+        outer.min.X <= inner.min.X + 0.5f && outer.max.X >= inner.max.X - 0.5f && outer.min.Y <= inner.min.Y + 0.5f && outer.max.Y >= inner.max.Y - 0.5f;
+
+    private static bool IsUnder(Node n, Node ancestor)
+    {
+        for (var p = n.parent; p != null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>Opens a popup of the named type over the Menu and lets its entrance finish.</summary>
-    private static (HeadlessHost host, Popup popup) Open(string typeName)
+    private static (HeadlessHost host, Popup popup) Open(string typeName, string language = "en")
     {
-        var host = MenuFixture.Menu(width: 540, height: 960, beforeStart: MenuFixture.NoDailyGift);
+        var host = MenuFixture.Menu(width: 540, height: 960, beforeStart: () =>
+        {
+            MenuFixture.NoDailyGift();
+            Platform.systemLanguage = language;
+        });
         var layer = host.FindNode("Popups") ?? Engine.root;
         var type = typeof(Popup).Assembly.GetType(typeName)!;
         var open = typeof(Popup).GetMethod(nameof(Popup.Open))!.MakeGenericMethod(type);

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Gemfall.Tests.Meta;
 
-/// <summary>The win popup's tournament hint: under the badge, its text inside its line, the line ending with the panel and clear of it.</summary>
+/// <summary>The win popup's tournament hint: the hand by the badge, the line clear of the board's score, its text inside it, the panel below.</summary>
 public class WinHintLayoutTests
 {
     [Theory]
@@ -14,17 +14,23 @@ public class WinHintLayoutTests
     [InlineData(360, 780, "en")] // a tall phone: the narrowest line
     [InlineData(360, 780, "de")] // the longest translation
     [InlineData(600, 800, "fr")] // the widest shape
-    public void The_hint_lies_between_the_badge_and_the_panel_with_its_text_inside_its_line(int width, int height, string language)
+    public void The_hand_points_at_the_badge_and_the_line_lies_between_the_score_and_the_panel_with_its_text_inside(int width, int height, string language)
     {
-        var (_, _, popup) = WinOverBoard(width, height, language);
+        var (host, gm, popup) = WinOverBoard(width, height, language);
+        // once the stars have flown into the badge and its bumps are over
+        host.RunSeconds(2);
         Assert.True(popup.tournamentTutoCanvas.visible);
 
         var back = popup.tournamentTutoCanvas.Find("WinTournamentHintBack")!;
         var text = (LabelNode)back.Find("WinTournamentHintText")!;
         var line = Box(back);
         var panel = Box(popup.popupRect);
-        var badge = Box(popup.tournamentIcon!.node);
+        // the badge and its timer strip, which is wider (not the stars still flying into it)
+        var icon = popup.tournamentIcon!;
+        var badge = Union(Box(icon.node), Box(icon.timerTxt.parent!));
+        var coins = Ink(popup.coinHolder.node);
         var hand = Box(popup.handImage);
+        var score = Ink(gm.ScoreManager.scoreRect);
 
         // the text's every line within the line's picture, all lines within its height
         var lines = text.text.Split('\n');
@@ -34,12 +40,18 @@ public class WinHintLayoutTests
         Assert.True(lines.Length * text.fontSize * LabelNode.LineSpacing <= (tMax.Y - tMin.Y) + 1, $"{lines.Length} lines overflow the hint's line");
         Assert.True(Contains(line, Box(text)), "the text leaves the hint's line");
 
-        // under the badge and above the panel, the line ending where the panel does
-        Assert.True(hand.max.Y <= badge.min.Y + 1 && line.max.Y <= badge.min.Y + 1, "the hint reaches into the badge");
-        Assert.True(line.min.Y >= panel.max.Y && hand.min.Y >= panel.max.Y, "the hint reaches into the panel");
-        Assert.True(hand.max.X <= line.min.X, "the hand covers the hint's line");
+        // the hand just right of the badge, level with it, short of the coin counter
+        Assert.True(hand.min.X >= badge.max.X && hand.min.X - badge.max.X < hand.max.X - hand.min.X, $"the hand ({hand.min}..{hand.max}) is not beside the badge ({badge.min}..{badge.max})");
+        var middle = (hand.min.Y + hand.max.Y) / 2;
+        Assert.InRange(middle, badge.min.Y, badge.max.Y);
+        Assert.False(Overlap(hand, coins), "the hand covers the coin counter");
+
+        // nothing of the hint over the board's score; the line below it and above the panel, ending where the panel does
+        Assert.False(Overlap(hand, score), $"the hand covers the score ({score.min}..{score.max})");
+        Assert.True(line.max.Y <= score.min.Y, $"the line ({line.min}..{line.max}) reaches into the score ({score.min}..{score.max})");
+        Assert.True(line.min.Y >= panel.max.Y, "the line reaches into the panel");
         Assert.Equal(panel.max.X, line.max.X, 1f);
-        Assert.True(line.max.X <= width && hand.min.X >= 0, "the hint leaves the screen");
+        Assert.True(line.min.X >= 0 && line.max.X <= width && hand.min.X >= 0, "the hint leaves the screen");
     }
 
     [Theory]
@@ -110,6 +122,25 @@ public class WinHintLayoutTests
         popup.Initialize(10, 3, 1000);
         host.RunSeconds(1.5f);
         return (host, gm, popup);
+    }
+
+    private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+    private static (Vector2 min, Vector2 max) Union((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) => (Vector2.Min(a.min, b.min), Vector2.Max(a.max, b.max));
+
+    /// <summary>Where a node draws on the screen: its rectangle and every shown picture and text under it.</summary>
+    private static (Vector2 min, Vector2 max) Ink(Node n)
+    {
+        var (min, max) = Box(n);
+        foreach (var c in n.Children)
+        {
+            if (!c.visible || c is not (ImageNode { sprite: not null } or LabelNode { text.Length: > 0 } or { Children.Count: > 0 })) continue;
+            var (a, b) = Ink(c);
+            min = Vector2.Min(min, a);
+            max = Vector2.Max(max, b);
+        }
+        return (min, max);
     }
 
     private static bool Contains((Vector2 min, Vector2 max) outer, (Vector2 min, Vector2 max) inner) =>
