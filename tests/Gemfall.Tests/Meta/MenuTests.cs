@@ -256,8 +256,6 @@ public class MenuTests
         var host = Menu();
         if (popup) host.TapNode(CoinHolder.ButtonName);
         host.Step(60);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Frames(() => host.Step(), 300));
     }
 }
