@@ -9,7 +9,7 @@ namespace Gemfall.Desktop.Host;
 internal sealed class FrameTimings
 {
     private const int Limit = 1 << 16;
-    private readonly double[] update = new double[Limit], draw = new double[Limit], both = new double[Limit], frame = new double[Limit], cpu = new double[Limit];
+    private readonly double[] update = new double[Limit], draw = new double[Limit], both = new double[Limit], frame = new double[Limit], cpu = new double[Limit], walk = new double[Limit];
     private readonly long[] bytes = new long[Limit];
     private readonly int[] clipChanges = new int[Limit];
     private readonly bool[] sceneLoad = new bool[Limit];
@@ -22,9 +22,10 @@ internal sealed class FrameTimings
     /// it loaded a scene, and the CPU time the window's thread spent on update and drawing (<see cref="ThreadClock"/>).
     /// Frames past the first 65,536 are not kept.
     /// </summary>
-    public void Add(long updateTicks, long drawTicks, long frameTicks, long allocated, int bandDrawCount, bool loadedScene = false, long cpuNanoseconds = 0)
+    public void Add(long updateTicks, long drawTicks, long frameTicks, long allocated, int bandDrawCount, bool loadedScene = false, long cpuNanoseconds = 0, long walkTicks = 0)
     {
         if (count >= Limit) return;
+        walk[count] = walkTicks * 1000.0 / Stopwatch.Frequency;
         sceneLoad[count] = loadedScene;
         cpu[count] = cpuNanoseconds / 1e6;
         update[count] = updateTicks * 1000.0 / Stopwatch.Frequency;
@@ -89,7 +90,7 @@ internal sealed class FrameTimings
             slowest = Math.Max(slowest, frame[i]);
         }
         return $"update+draw per frame over {count} frames: median {Percentile(both, count, 0.5):F3} ms, 99th percentile {Percentile(both, count, 0.99):F3} ms " +
-               $"(update median {Percentile(update, count, 0.5):F3} ms, draw median {Percentile(draw, count, 0.5):F3} ms) against a {budgetMs:F1} ms frame; " +
+               $"(update median {Percentile(update, count, 0.5):F3} ms, draw median {Percentile(draw, count, 0.5):F3} ms of which the walk over the tree {Percentile(walk, count, 0.5):F3} ms) against a {budgetMs:F1} ms frame; " +
                $"{framesAllocating} frames allocated, at most {maxBytes} bytes" + Environment.NewLine +
                (ThreadClock.Available ? $"window thread's CPU for update+draw: median {Percentile(cpu, count, 0.5):F3} ms, 99th percentile {Percentile(cpu, count, 0.99):F3} ms" + Environment.NewLine : "") +
                $"frame times: median {Percentile(frame, count, 0.5):F2} ms from one frame's start to the next (slowest {slowest:F1} ms, {late} over {budgetMs * 1.1:F1} ms)" +

@@ -394,7 +394,7 @@ internal sealed class WindowHost
             if (timings != null) cpuDraw = ThreadClock.Now() - cpuDraw;
             if (frame == 0) timeline.Mark("first draw");
             var frameEnd = GC.GetAllocatedBytesForCurrentThread();
-            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameStartTicks - lastFrameStart, frameEnd - frameStart, renderer.clipChanges, SceneManager.loadCount != loadsBefore, cpuUpdate + cpuDraw);
+            if (frame >= WarmUpFrames) timings?.Add(updateEnd - updateStart, drawEnd - drawClock, frameStartTicks - lastFrameStart, frameEnd - frameStart, renderer.clipChanges, SceneManager.loadCount != loadsBefore, cpuUpdate + cpuDraw, renderer.walkTicks);
             frame++;
             // the first frames meet every text and picture for the first time
             if (frame > WarmUpFrames)

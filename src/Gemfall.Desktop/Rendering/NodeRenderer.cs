@@ -35,6 +35,9 @@ internal sealed class NodeRenderer
     /// <summary>Distinct characters met in texts so far; room made up front, so a new digit on the score makes nothing while drawing.</summary>
     public readonly HashSet<int> charactersSeen = new(1024);
 
+    /// <summary>Stopwatch ticks of the last frame's walk over the tree, before its quads went to the driver.</summary>
+    public long walkTicks { get; private set; }
+
     /// <summary>Quads and draw calls of the last frame.</summary>
     public int quads => batch.lastQuads;
     public int drawCalls => batch.lastDrawCalls;
@@ -49,6 +52,7 @@ internal sealed class NodeRenderer
     /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner. Bars cover what spills outside it.</summary>
     public void Draw(Node root, Vector2 topLeft, Vector2 gameSize, Vector2 window, Color bars)
     {
+        var walkStart = System.Diagnostics.Stopwatch.GetTimestamp();
         origin = topLeft;
         screenHeight = gameSize.Y;
         clipChanges = 0;
@@ -60,6 +64,7 @@ internal sealed class NodeRenderer
         var c = new Color(bars.R, bars.G, bars.B, (byte)255);
         if (topLeft.X > 0) { WindowRect(0, 0, topLeft.X, window.Y, c); WindowRect(topLeft.X + gameSize.X, 0, window.X, window.Y, c); }
         if (topLeft.Y > 0) { WindowRect(0, 0, window.X, topLeft.Y, c); WindowRect(0, topLeft.Y + gameSize.Y, window.X, window.Y, c); }
+        walkTicks = System.Diagnostics.Stopwatch.GetTimestamp() - walkStart;
         batch.Flush();
         Raylib.EndBlendMode();
     }

@@ -8,6 +8,7 @@ namespace Gemfall.Presentation;
 /// (and reusable) when its last step ends. A start may wait a delay first. Steps run once per frame like a
 /// sequence's: the first inside the start call (or on the frame the delay ends), none twice in one frame.
 /// Driven by the component's own update rather than an iterator, so a reused effect allocates nothing.
+/// Its node shows only while it is taken.
 /// </summary>
 public abstract class Effect : Component
 {
@@ -32,6 +33,7 @@ public abstract class Effect : Component
     protected void Launch(float delay)
     {
         active = true;
+        node.visible = true;
         stepFrame = GameTime.frameCount;
         if (delay > 0)
         {
@@ -46,7 +48,13 @@ public abstract class Effect : Component
 
     public override void Update()
     {
-        if (!active || stepFrame == GameTime.frameCount) return;
+        if (!active)
+        {
+            // An idle effect is hidden, so drawing passes its nodes by (a warm pool holds hundreds).
+            node.visible = false;
+            return;
+        }
+        if (stepFrame == GameTime.frameCount) return;
         stepFrame = GameTime.frameCount;
         var dt = GameTime.deltaTime;
         if (waiting)
