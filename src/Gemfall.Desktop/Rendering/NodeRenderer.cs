@@ -20,6 +20,7 @@ internal sealed class NodeRenderer
     private readonly SpriteAtlas atlas;
     private readonly FontSet fonts;
     private readonly QuadBatch batch;
+    private readonly LinePictures lines;
     private readonly Vector2[] fan = new Vector2[8];
     private readonly float[] xs = new float[4], ys = new float[4], us = new float[4], vs = new float[4];
     private Vector2 origin;
@@ -47,6 +48,7 @@ internal sealed class NodeRenderer
         this.atlas = atlas;
         this.fonts = fonts;
         this.batch = batch;
+        lines = new LinePictures(this, batch);
     }
 
     /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner. Bars cover what spills outside it.</summary>
@@ -66,6 +68,7 @@ internal sealed class NodeRenderer
         if (topLeft.Y > 0) { WindowRect(0, 0, window.X, topLeft.Y, c); WindowRect(0, topLeft.Y + gameSize.Y, window.X, window.Y, c); }
         walkTicks = System.Diagnostics.Stopwatch.GetTimestamp() - walkStart;
         batch.Flush();
+        lines.EndFrame();
         Raylib.EndBlendMode();
     }
 
@@ -334,13 +337,21 @@ internal sealed class NodeRenderer
         var c = Premultiplied(n.color * n.tint);
         // Round joints only where the line is opaque: a see-through one would show them as darker dots.
         var joints = c.A >= 250 && atlas.Disc >= 0;
+        if (joints && n.still && lines.Draw(n, world, c, half)) return;
+        Stroke(n, world, c, half, joints, Vector2.Zero);
+    }
+
+    /// <summary>A line's segments and joints as quads, moved by offset in the window (into a kept picture's own space).</summary>
+    internal void Stroke(LineStripNode n, in Matrix3x2 world, Color c, float half, bool joints, Vector2 offset)
+    {
+        var pts = n.points;
         var w = atlas[atlas.White];
         float u = (w.u0 + w.u1) / 2, v = (w.v0 + w.v1) / 2;
-        var prev = ToWindow(Vector2.Transform(pts[0] + n.origin, world));
+        var prev = ToWindow(Vector2.Transform(pts[0] + n.origin, world)) + offset;
         if (joints) Dot(prev, half, c);
         for (var i = 1; i < pts.Count; i++)
         {
-            var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world));
+            var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world)) + offset;
             var d = p - prev;
             var length = d.Length();
             if (length > 0)
@@ -352,6 +363,19 @@ internal sealed class NodeRenderer
             prev = p;
         }
     }
+
+    /// <summary>Where a point of a node's space lands in the window.</summary>
+    internal Vector2 WindowPoint(Vector2 local, in Matrix3x2 world) => ToWindow(Vector2.Transform(local, world));
+
+    /// <summary>Sends the quads so far to the driver, leaving the frame's clip as it is (a kept picture is drawn next).</summary>
+    internal void Submit() => batch.Submit();
+
+    /// <summary>Clips what follows again as the walk does, after a kept picture was drawn unclipped.</summary>
+    internal void RestoreClip() => batch.Clip(clip);
+
+    /// <summary>A quad of a whole texture drawn upside down (a render target's), at a window rectangle.</summary>
+    internal void TargetQuad(uint texture, Vector2 topLeft, Vector2 size) =>
+        WindowQuad(texture, topLeft, topLeft + new Vector2(0, size.Y), topLeft + size, topLeft + new Vector2(size.X, 0), 0, 1, 1, 0, new Color(255, 255, 255, 255));
 
     private void Dot(Vector2 centre, float radius, Color c)
     {

@@ -273,6 +273,9 @@ internal sealed unsafe class QuadBatch : IDisposable
         clip = 0;
     }
 
+    /// <summary>Draws the quads so far, mid-frame, keeping the frame's clip rectangles and counts.</summary>
+    public void Submit() => Send();
+
     private void Send()
     {
         if (quads > 0)
