@@ -234,7 +234,7 @@ public static class Scheduler
             }
             else if (s.wait != null)
             {
-                if (!s.wait.Tick(dt)) return;
+                if (!s.wait.Tick(ref s.waitProgress, dt)) return;
                 s.wait = null;
             }
         }
@@ -259,7 +259,7 @@ public static class Scheduler
                 case null:
                     return;
                 case Wait w:
-                    w.Begin();
+                    s.waitProgress = 0;
                     s.wait = w;
                     return;
                 case Sequence other:
