@@ -32,8 +32,6 @@ public sealed partial class GameManager
             _State = GameState.Fall;
             CheckItemsToFall();
             StartLevelTutorial();
-            // The hint's sequence lives for the whole level, so that showing a hint later allocates nothing.
-            EnsureHintSequence();
         });
     }
 

@@ -568,14 +568,18 @@ public sealed partial class GameManager
         const int cells = LevelLayout.X * LevelLayout.Y;
         effectsManager.WarmPools();
         while (explodingRoutines.Count < WarmExplodingRoutines) explodingRoutines.Push(new ExplodingRoutine(this));
-        pool.WarmItems(WarmSpareItems);
-        // Jelly and grass spread a cell a turn, so such a board may end up covered whole.
+        // Jelly and grass spread a cell a turn, so such a board may end up covered whole. Cells that open
+        // empty are filled by the level's first fall, on top of the spares a turn's refill takes.
         bool jelly = false, grass = false;
+        var empty = 0;
         foreach (var c in _Cells)
         {
             jelly |= c?.cover is { type: CoverType.Jelly };
             grass |= c?.ground is { type: GroundType.Grass };
+            if (c is { type: CellType.Free, item: null }) empty++;
         }
+        pool.WarmItems(WarmSpareItems + empty);
+        itemsLayer.ReserveChildren(cells + WarmSpareItems);
         pool.WarmLayers(jelly ? cells : 0, grass ? cells : 0);
         TargetManager.WarmFlights(WarmExplodingRoutines);
         while (delayedHits.Count < WarmDelayedHits) delayedHits.Push(new DelayedHit(this));

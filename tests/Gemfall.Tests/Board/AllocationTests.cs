@@ -40,6 +40,46 @@ public class AllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(9)]
+    [InlineData(24)]
+    [InlineData(0)]
+    public void A_level_s_opening_frames_allocate_nothing_after_the_scene_load(int shipped)
+    {
+        HeadlessHost host = null!;
+        GameManager gm = null!;
+        var frames = 0;
+        var fell = false;
+        var bytes = Allocations.Frames(() =>
+        {
+            host = new HeadlessHost(3);
+            StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+            StaticData.showPreLevelPopup = false;
+            if (shipped > 0) gm = host.LoadLevelNumber(shipped);
+            else
+            {
+                // Holes the first fall fills as the banner hands the board over.
+                var level = new LevelBuilder().Rows(".........", "...#.....", "....B....").Build();
+                level.targetClassics.Add(1);
+                level.targetAmounts.Add(9999);
+                gm = host.LoadLevel(level);
+            }
+            frames = 0;
+            fell = false;
+        }, () =>
+        {
+            // The objectives banner slides in and out, the board's first check and fall, then a while in play.
+            host.Step();
+            frames++;
+            fell |= gm._State == GameManager.GameState.Fall;
+            return frames < 150;
+        });
+        Assert.Equal(GameManager.GameState.Play, gm._State);
+        // A shipped level opens full; the built one opens with every cell to fill.
+        Assert.Equal(shipped == 0, fell);
+        Assert.True(bytes == 0, $"the level's first {frames} frames allocated {bytes} bytes");
+    }
+
     [Fact]
     public void Falling_pieces_allocate_nothing_per_frame()
     {
