@@ -48,6 +48,8 @@ public sealed class GameContext
     internal QuillmarManager.State quillmar = null!;
     internal Level? editorLevel;
     internal bool showingGDPR;
+    // The consent texts, read off the frame thread once the services start, for a player yet to consent.
+    internal Task<ConsentTextSet>? consentTexts;
     internal Editor.EditorManager.ServerList? editorServerList;
     internal int editorLevelId;
     internal string editorServerAddress = Editor.EditorManager.DefaultServerAddress;
@@ -147,6 +149,7 @@ public sealed class GameContext
         editorLevel = null;
         drawsEffects = true;
         showingGDPR = false;
+        consentTexts = null;
         editorServerList = null;
         editorLevelId = 0;
         editorServerAddress = Editor.EditorManager.DefaultServerAddress;
