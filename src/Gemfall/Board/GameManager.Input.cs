@@ -56,6 +56,14 @@ public sealed partial class GameManager
 
     public void ProcessInput()
     {
+        // The consent popup lies over every scene and only its button may be pressed: the board under it
+        // takes no swipe (it reads the pointer itself, so the popup's background does not stop it).
+        if (Services.GDPRManager.showingGDPR)
+        {
+            fingerState = FingerState.Off;
+            touchedCell = null;
+            return;
+        }
         fingerState = TouchInput.phase switch
         {
             TouchPhase.Down => FingerState.Down,

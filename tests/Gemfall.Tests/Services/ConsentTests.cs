@@ -1,3 +1,4 @@
+using Gemfall.Board;
 using System.Numerics;
 using Gemfall.Data;
 using Gemfall.Headless;
@@ -145,6 +146,29 @@ public class ConsentTests
         Assert.False(store.HasKey(GDPRManager.ConsentKey));
     }
 
+    [Fact]
+    public void The_board_under_the_popup_takes_no_swipe_until_the_player_accepts()
+    {
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        StaticData.showPreLevelPopup = false;
+        var gm = host.LoadLevelNumber(9);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play));
+        Ask();
+        var moves = gm._Moves;
+        void SwipeTheHint()
+        {
+            Assert.True(gm.FindPossibleMoves(false));
+            host.DragCell(gm.hintCells[0].x, gm.hintCells[0].y, gm.hintDirections[0]);
+            host.RunUntil(() => gm._State == GameManager.GameState.Play, 30 * 10);
+        }
+
+        SwipeTheHint();
+        Assert.Equal(moves, gm._Moves);
+        host.TapNode(GDPRPopup.AcceptName);
+        SwipeTheHint();
+        Assert.Equal(moves - 1, gm._Moves);
+    }
+
     [Theory]
     [InlineData(Terms)]
     [InlineData(Privacy)]
@@ -243,7 +267,7 @@ public class ConsentTests
         var dir = Directory.CreateTempSubdirectory("gemfall-consent-").FullName;
         try
         {
-            if (file != null) File.WriteAllText(Path.Combine(dir, ConsentTexts.FileName), file);
+            if (file != null) File.WriteAllText(System.IO.Path.Combine(dir, ConsentTexts.FileName), file);
             var h = LaunchIn(language, dir);
             h.context.consentTexts!.Wait();
             Assert.DoesNotContain(GameLog.Recent, GameLog.IsWarning);
