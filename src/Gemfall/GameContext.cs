@@ -88,7 +88,7 @@ public sealed class GameContext
     public bool drawsEffects = true;
 
     /// <summary>Recycled objects, kept across <see cref="Restart"/> so that a worker's later games allocate less.</summary>
-    internal readonly Stack<Sequence> freeSequences = new();
+    internal readonly Stack<Sequence> freeSequences = new(Scheduler.InitialRoom);
     // The sound and effect requests recorded for tests and tools, made at full size once.
     internal readonly List<AudioManager.Request> audioRequests = new(AudioManager.RecordLimit);
     internal readonly List<EffectsManager.Request> effectRequests = new(EffectsManager.RecordLimit);

@@ -14,13 +14,17 @@ public static class Scheduler
 {
     internal sealed class State
     {
-        public readonly List<Sequence> running = new();
-        public readonly List<Sequence> added = new();
+        // Room for the sequences of a scene's popups and menus from the start, so that no frame grows them.
+        public readonly List<Sequence> running = new(InitialRoom);
+        public readonly List<Sequence> added = new(InitialRoom);
         public readonly List<SequenceFailure> failures = new();
         public bool ticking;
     }
 
     private static State S => GameContext.Current.scheduler;
+
+    /// <summary>Sequences the scheduler and its pool have room for before any is started.</summary>
+    internal const int InitialRoom = 64;
 
     /// <summary>Sequences still running.</summary>
     public static int Count
