@@ -359,16 +359,68 @@ public sealed partial class GameManager
         return beltsMoving > 0;
     }
 
+    private readonly Stack<BeltMove> beltMoves = new();
+
+    /// <summary>Slides a piece or cover carried by a belt to its new cell in half a second; the slide is recycled.</summary>
     public IEnumerator<object?> MoveBeltRect(Node rect, Vector2 finalPos)
     {
-        var start = rect.anchoredPosition;
-        for (var t = 0f; t < 1f; t += 2f * GameTime.deltaTime)
+        var move = beltMoves.Count > 0 ? beltMoves.Pop() : new BeltMove(this);
+        move.Begin(rect, finalPos);
+        return move;
+    }
+
+    /// <summary>Parks as many belt slides as the board's belts can start in one turn (a piece and a cover each).</summary>
+    private void WarmBeltMoves()
+    {
+        var belts = 0;
+        foreach (var c in _Cells)
+            if (c?.path is { type: PathType.Belt, beltConnector: not null }) belts += 2;
+        while (beltMoves.Count < belts) beltMoves.Push(new BeltMove(this));
+    }
+
+    /// <summary>
+    /// A belt's slide as a step machine that goes back to the board's pool when it ends, so a belt board's
+    /// turns make no iterators; its frames are those of a loop over t in steps of twice the frame time.
+    /// </summary>
+    private sealed class BeltMove(GameManager gm) : IEnumerator<object?>
+    {
+        private Node? rect;
+        private Vector2 start, end;
+        private float t;
+        private bool first;
+
+        public void Begin(Node moved, Vector2 finalPos)
         {
-            rect.anchoredPosition = Vector2.Lerp(start, finalPos, t);
-            yield return null;
+            rect = moved;
+            start = moved.anchoredPosition;
+            end = finalPos;
+            t = 0;
+            first = true;
         }
-        rect.anchoredPosition = finalPos;
-        beltsMoving--;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (rect == null) return false;
+            if (first) first = false;
+            else t += 2f * GameTime.deltaTime;
+            if (t < 1f)
+            {
+                rect.anchoredPosition = Vector2.Lerp(start, end, t);
+                return true;
+            }
+            rect.anchoredPosition = end;
+            rect = null;
+            gm.beltsMoving--;
+            gm.beltMoves.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // Stopped mid-slide (its board closed): it is not handed out again.
+        public void Dispose() => rect = null;
     }
 
     /// <summary>Every countdown bomb loses a turn; one at 0 loses the level at the next move.</summary>

@@ -583,6 +583,12 @@ public sealed partial class GameManager
         pool.WarmLayers(jelly ? cells : 0, grass ? cells : 0);
         TargetManager.WarmFlights(WarmExplodingRoutines);
         while (delayedHits.Count < WarmDelayedHits) delayedHits.Push(new DelayedHit(this));
+        WarmBeltMoves();
+        // The first Remove from a list of the board's objects makes their type's comparer; made here, not in a turn.
+        _ = EqualityComparer<Item>.Default;
+        _ = EqualityComparer<Cell>.Default;
+        _ = EqualityComparer<Cover>.Default;
+        _ = EqualityComparer<Ground>.Default;
         // The board's own working lists, at most a cell each (the hints a few per cell).
         foreach (var list in new[] { megaTargets, convertibleCells, shuffleCells, magicCells, matchedCells, possibleSpreaders, possibleBoosterSpreaders, boosterCandidates })
             list.EnsureCapacity(cells);

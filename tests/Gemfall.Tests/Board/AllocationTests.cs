@@ -81,6 +81,32 @@ public class AllocationTests
     }
 
     [Fact]
+    public void A_belt_board_s_turns_allocate_nothing()
+    {
+        // Shipped level 24 carries its pieces round on belts at the end of every turn.
+        var host = new HeadlessHost(1);
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        StaticData.showPreLevelPopup = false;
+        var gm = host.LoadLevelNumber(24);
+        Assert.Contains(gm._Cells.Cast<Cell?>(), c => c?.path is { type: PathType.Belt });
+        var bot = new AutoPlayer();
+        void Frame()
+        {
+            bot.Frame();
+            TouchInput.Feed(bot.down, bot.position);
+            Engine.Tick(HeadlessHost.FrameTime);
+        }
+        // The first turns meet every path once.
+        for (var i = 0; i < 400; i++) Frame();
+        var moves = gm._Moves;
+
+        var bytes = Allocations.Frames(Frame, 600);
+
+        Assert.True(moves - gm._Moves >= 3, $"the bot played {moves - gm._Moves} moves");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Falling_pieces_allocate_nothing_per_frame()
     {
         var host = new HeadlessHost(7);
