@@ -34,6 +34,10 @@ public static class Engine
         {
             screenSize = screen;
             Wait.Prepare();
+            // A list's first Remove of a type makes the type's default comparer: made here, not in a frame.
+            _ = EqualityComparer<Node>.Default;
+            _ = EqualityComparer<Component>.Default;
+            _ = EqualityComparer<Sequence>.Default;
             root = new Node("Root") { pivot = Vector2.Zero, anchorMin = Vector2.Zero, anchorMax = Vector2.Zero };
             root.sizeDelta = screen;
         }
