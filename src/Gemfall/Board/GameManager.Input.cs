@@ -368,11 +368,13 @@ public sealed partial class GameManager
         public void Dispose() => step = 4;
     }
 
-    private MoveBump? moveBump;
+    private MoveBump? moveBump, spareMoveBump;
 
     // The moves counter bumps on every move; a second routine is made only while the last still bumps.
     private MoveBump MoveBumpRoutine()
     {
+        // Moves can go faster than a bump lasts (the win's count of the moves left): two bumps take turns.
+        if (moveBump is { Running: true }) (moveBump, spareMoveBump) = (spareMoveBump, moveBump);
         if (moveBump == null || moveBump.Running) moveBump = new MoveBump(this);
         moveBump.Begin();
         return moveBump;

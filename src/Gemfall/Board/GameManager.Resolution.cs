@@ -598,6 +598,7 @@ public sealed partial class GameManager
         hintDirections.EnsureCapacity(4 * cells);
         swapMachine ??= new SwapMachine(this);
         moveBump ??= new MoveBump(this);
+        spareMoveBump ??= new MoveBump(this);
         turnEnd ??= new TurnEndRoutine(this);
         Scheduler.Warm(WarmSequences);
     }

@@ -107,6 +107,30 @@ public class AllocationTests
     }
 
     [Fact]
+    public void The_moves_left_count_down_at_a_win_without_allocating()
+    {
+        HeadlessHost host = null!;
+        GameManager gm = null!;
+        var bytes = Allocations.Frames(() =>
+        {
+            host = new HeadlessHost(store: new MemoryPreferenceStore());
+            SaveManager.playerData = new PlayerData { level = 50, coins = 100 };
+            gm = new StripedBoard(new LevelBuilder { id = 50, moves = 12, farObjective = false }, "22.2").WithSpareMove()
+                .Load(host, classicSlot: 1, classicAmount: 3);
+            host.DragCell(2, 0, Direction.Right);
+            // Past the win's logo, into the count of the moves left (a move every fifth of a second, each bumping the counter).
+            Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Win && gm.winLogo == null, 30 * 20));
+            host.Step();
+        }, () =>
+        {
+            host.Step();
+            return gm._Moves > 0;
+        });
+        Assert.Equal(0, gm._Moves);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Falling_pieces_allocate_nothing_per_frame()
     {
         var host = new HeadlessHost(7);
