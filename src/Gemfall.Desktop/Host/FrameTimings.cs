@@ -20,8 +20,9 @@ internal sealed class FrameTimings
     /// <summary>One frame: its update and drawing, the time since the previous frame started, its allocations, whether it loaded a scene.</summary>
     public void Add(long updateTicks, long drawTicks, long frameTicks, long allocated, int bandDrawCount, bool loadedScene = false)
     {
-        sceneLoad[count] = loadedScene;
+        // Frames past the arrays' room are not kept (a session of over half an hour at 30 a second).
         if (count >= Limit) return;
+        sceneLoad[count] = loadedScene;
         update[count] = updateTicks * 1000.0 / Stopwatch.Frequency;
         draw[count] = drawTicks * 1000.0 / Stopwatch.Frequency;
         both[count] = update[count] + draw[count];
