@@ -43,7 +43,7 @@ public sealed class GDPRManager : Component
     /// does not read and parse fourteen languages in the frame it opens. The page for the system language
     /// and the studio's address is made there too.
     /// </summary>
-    public static void ReadTextsAhead()
+    internal static void ReadTextsAhead()
     {
         var game = GameContext.Current;
         if (game.consentTexts != null || Prefs.HasKey(ConsentKey)) return;
