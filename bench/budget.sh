@@ -40,7 +40,7 @@ for level in mega-mega rocket-bomb; do
   : >"$work/$level.p99"; : >"$work/$level.bytes"
   for i in $(seq "$runs"); do
     rm -rf "$work/data"; mkdir -p "$work/data"
-    # A player past the first run: the consent popup (read and laid out once, when it opens) is not over the board.
+    # A player past the first run: the consent popup (its nodes built when it opens) is not over the board.
     echo '{"ints":{"gdprconsent":1},"texts":{}}' >"$work/data/prefs.json"
     "$turn_game" --level-file "bench/levels/$level.json" --seed "$i" --autoplay --frames "$frames" --screenshot "$work/x.png" \
       --frame-stats --ads off --data-dir "$work/data" 2>/dev/null >"$work/out"

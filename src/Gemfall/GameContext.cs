@@ -48,6 +48,8 @@ public sealed class GameContext
     internal QuillmarManager.State quillmar = null!;
     internal Level? editorLevel;
     internal bool showingGDPR;
+    // The consent texts, read off the frame thread once the services start, for a player yet to consent.
+    internal Task<ConsentTextSet>? consentTexts;
     internal Editor.EditorManager.ServerList? editorServerList;
     internal int editorLevelId;
     internal string editorServerAddress = Editor.EditorManager.DefaultServerAddress;
@@ -86,7 +88,7 @@ public sealed class GameContext
     public bool drawsEffects = true;
 
     /// <summary>Recycled objects, kept across <see cref="Restart"/> so that a worker's later games allocate less.</summary>
-    internal readonly Stack<Sequence> freeSequences = new();
+    internal readonly Stack<Sequence> freeSequences = new(Scheduler.InitialRoom);
     // The sound and effect requests recorded for tests and tools, made at full size once.
     internal readonly List<AudioManager.Request> audioRequests = new(AudioManager.RecordLimit);
     internal readonly List<EffectsManager.Request> effectRequests = new(EffectsManager.RecordLimit);
@@ -147,6 +149,7 @@ public sealed class GameContext
         editorLevel = null;
         drawsEffects = true;
         showingGDPR = false;
+        consentTexts = null;
         editorServerList = null;
         editorLevelId = 0;
         editorServerAddress = Editor.EditorManager.DefaultServerAddress;

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Gemfall.Desktop.Host;
 using Xunit;
 
 namespace Gemfall.Desktop.Tests;
@@ -19,5 +20,14 @@ public sealed class FrameStatsTests
         Assert.Matches(@"\n  steady +\d+ frames without a scene load: median \d+ bytes, 99th percentile \d+ bytes, at most \d+ bytes, \d+ frames allocated", r.stdout);
         // --stats's own report is not printed with it
         Assert.DoesNotContain("slowest frames", r.stdout);
+    }
+
+    [Fact]
+    public void A_session_longer_than_the_kept_frames_goes_on_and_reports_the_frames_kept()
+    {
+        var timings = new FrameTimings();
+        for (var i = 0; i < 70_000; i++) timings.Add(10, 10, 10, i % 2 == 0 ? 0 : 8, 0, loadedScene: i == 3);
+        Assert.Equal(1 << 16, timings.Count);
+        Assert.Contains($"{(1 << 16) - 1} frames without a scene load", timings.FrameStats());
     }
 }

@@ -27,43 +27,57 @@ public sealed partial class GameManager
     public void EndOfTurn()
     {
         if (!isInitialCheck) ScoreManager.NewTurn();
-        if (_EndState == EndState.None) RunSequence(isInitialCheck ? EndingTurn() : TurnEnd());
+        if (_EndState == EndState.None) RunSequence(TurnEnd(isInitialCheck));
         else _EndState = EndState.None;
     }
 
     private TurnEndRoutine? turnEnd;
 
     // One turn ends at a time, so one routine serves every turn; a second is made only if a turn ever
-    // ends while the last one's routine is still running.
-    private TurnEndRoutine TurnEnd()
+    // ends while the last one's routine is still running. The routine is made with the board, so the
+    // level's first check allocates nothing either.
+    private TurnEndRoutine TurnEnd(bool initial)
     {
         if (turnEnd == null || turnEnd.Running) turnEnd = new TurnEndRoutine(this);
-        turnEnd.Begin();
+        turnEnd.Begin(initial);
         return turnEnd;
     }
 
     /// <summary>
-    /// <see cref="EndingTurn"/> after play (not the level's start) written out as a step machine, so the
-    /// end of a turn makes no iterators: each nested phase of the iterator is a run of steps here, taken
-    /// in the same frame as the iterator would take them.
+    /// The end of a turn, and the level's first check (its cascades, the shuffle, the pre-level boosters
+    /// and the hat-trick reward), as a step machine, so neither makes iterators: each phase is a run of
+    /// steps taken in the same frame as nested iterators would take them. The boosters and the hat trick,
+    /// which only some levels show, run as nested iterators.
     /// </summary>
     private sealed class TurnEndRoutine(GameManager gm) : IEnumerator<object?>
     {
-        private enum Step { Start, Cascade, CascadeWait, Belts, BeltWait, Countdown, ShuffleWait, Next, Done }
+        private enum Step { Start, Cascade, CascadeWait, Belts, BeltWait, Countdown, Shuffle, ShuffleWait, Boosters, HatTrick, FirstMove, Next, Done }
 
         private Step step = Step.Done;
         // The cascade loop's phase and where the turn goes on once no match is left.
         private EndState phase;
         private Step afterCascade;
+        // Where the shuffle's cascades lead: the next move after play, the boosters at the level's start.
+        private Step afterShuffle;
+        // A nested iterator handed to the scheduler by the last step, else null (wait a frame).
+        private object? current;
 
         public bool Running => step != Step.Done;
 
-        public void Begin() => step = Step.Start;
+        public void Begin(bool initial)
+        {
+            step = initial ? Step.Cascade : Step.Start;
+            phase = EndState.Initialization;
+            afterCascade = Step.Shuffle;
+            afterShuffle = initial ? Step.Boosters : Step.Next;
+            current = null;
+        }
 
-        public object? Current => null;
+        public object? Current => current;
 
         public bool MoveNext()
         {
+            current = null;
             while (true)
             {
                 switch (step)
@@ -100,17 +114,44 @@ public sealed partial class GameManager
                     case Step.Countdown:
                         gm._EndState = EndState.BombCountdown;
                         gm.ProceedBombCountdown();
+                        step = Step.Shuffle;
+                        break;
+                    case Step.Shuffle:
                         gm._EndState = EndState.Shuffling;
                         if (gm.MoveableItemsOnBoard() && !gm.FindPossibleMoves(true))
                         {
                             gm.Shuffle(false);
                             step = Step.ShuffleWait;
                         }
-                        else Cascade(EndState.Shuffling, Step.Next);
+                        else Cascade(EndState.Shuffling, afterShuffle);
                         break;
                     case Step.ShuffleWait:
                         if (gm.shuffling) return true;
-                        Cascade(EndState.Shuffling, Step.Next);
+                        Cascade(EndState.Shuffling, afterShuffle);
+                        break;
+                    case Step.Boosters:
+                        step = Step.HatTrick;
+                        if (StaticData.usedBoosters[0] || StaticData.usedBoosters[1] || StaticData.usedBoosters[2])
+                        {
+                            current = gm.PlaceBoosters();
+                            return true;
+                        }
+                        break;
+                    case Step.HatTrick:
+                        step = Step.FirstMove;
+                        var player = SaveManager.playerData;
+                        var settings = StaticData.gameSettings;
+                        if (EditorManager.editorLevel == null && player != null && settings != null
+                            && player.level >= settings.hatTrickMinLevel && player.hatTrick > 0)
+                        {
+                            gm._EndState = EndState.HatTrick;
+                            current = gm.HatTrickAnimation();
+                            return true;
+                        }
+                        break;
+                    case Step.FirstMove:
+                        gm.isInitialCheck = false;
+                        step = Step.Next;
                         break;
                     case Step.Next:
                         gm._EndState = EndState.None;
@@ -134,72 +175,6 @@ public sealed partial class GameManager
         public void Reset() => throw new NotSupportedException();
 
         public void Dispose() => step = Step.Done;
-    }
-
-    public IEnumerator<object?> EndingTurn()
-    {
-        if (isInitialCheck)
-        {
-            yield return CascadeLoop(EndState.Initialization);
-            yield return ShufflePhase();
-            yield return PlaceBoosters();
-            var player = SaveManager.playerData;
-            var settings = StaticData.gameSettings;
-            if (EditorManager.editorLevel == null && player != null && settings != null
-                && player.level >= settings.hatTrickMinLevel && player.hatTrick > 0)
-            {
-                _EndState = EndState.HatTrick;
-                yield return HatTrickAnimation();
-            }
-            isInitialCheck = false;
-            _EndState = EndState.None;
-            NextMove();
-            yield break;
-        }
-
-        _EndState = EndState.Spread;
-        SpreadSpreader();
-        _EndState = EndState.Chameleon;
-        ChangeChameleon();
-        yield return CascadeLoop(EndState.Chameleon);
-
-        _EndState = EndState.Belt;
-        if (MoveBelts())
-        {
-            while (beltsMoving > 0) yield return null;
-            yield return CascadeLoop(EndState.Belt);
-        }
-
-        _EndState = EndState.BombCountdown;
-        ProceedBombCountdown();
-
-        yield return ShufflePhase();
-
-        _EndState = EndState.None;
-        NextMove();
-    }
-
-    /// <summary>While the board scan finds matches: resolve them and wait for their cascade to end.</summary>
-    private IEnumerator<object?> CascadeLoop(EndState phase)
-    {
-        while (MayCascade() && CheckIfMatch())
-        {
-            _EndState = phase;
-            cascadesThisTurn++;
-            ProcessMatchedItem();
-            while (_EndState != EndState.None) yield return null;
-        }
-    }
-
-    private IEnumerator<object?> ShufflePhase()
-    {
-        _EndState = EndState.Shuffling;
-        if (MoveableItemsOnBoard() && !FindPossibleMoves(true))
-        {
-            Shuffle(false);
-            while (shuffling) yield return null;
-        }
-        yield return CascadeLoop(EndState.Shuffling);
     }
 
     private IEnumerator<object?> PlaceBoosters()
@@ -384,16 +359,68 @@ public sealed partial class GameManager
         return beltsMoving > 0;
     }
 
+    private readonly Stack<BeltMove> beltMoves = new();
+
+    /// <summary>Slides a piece or cover carried by a belt to its new cell in half a second; the slide is recycled.</summary>
     public IEnumerator<object?> MoveBeltRect(Node rect, Vector2 finalPos)
     {
-        var start = rect.anchoredPosition;
-        for (var t = 0f; t < 1f; t += 2f * GameTime.deltaTime)
+        var move = beltMoves.Count > 0 ? beltMoves.Pop() : new BeltMove(this);
+        move.Begin(rect, finalPos);
+        return move;
+    }
+
+    /// <summary>Parks as many belt slides as the board's belts can start in one turn (a piece and a cover each).</summary>
+    private void WarmBeltMoves()
+    {
+        var belts = 0;
+        foreach (var c in _Cells)
+            if (c?.path is { type: PathType.Belt, beltConnector: not null }) belts += 2;
+        while (beltMoves.Count < belts) beltMoves.Push(new BeltMove(this));
+    }
+
+    /// <summary>
+    /// A belt's slide as a step machine that goes back to the board's pool when it ends, so a belt board's
+    /// turns make no iterators; its frames are those of a loop over t in steps of twice the frame time.
+    /// </summary>
+    private sealed class BeltMove(GameManager gm) : IEnumerator<object?>
+    {
+        private Node? rect;
+        private Vector2 start, end;
+        private float t;
+        private bool first;
+
+        public void Begin(Node moved, Vector2 finalPos)
         {
-            rect.anchoredPosition = Vector2.Lerp(start, finalPos, t);
-            yield return null;
+            rect = moved;
+            start = moved.anchoredPosition;
+            end = finalPos;
+            t = 0;
+            first = true;
         }
-        rect.anchoredPosition = finalPos;
-        beltsMoving--;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (rect == null) return false;
+            if (first) first = false;
+            else t += 2f * GameTime.deltaTime;
+            if (t < 1f)
+            {
+                rect.anchoredPosition = Vector2.Lerp(start, end, t);
+                return true;
+            }
+            rect.anchoredPosition = end;
+            rect = null;
+            gm.beltsMoving--;
+            gm.beltMoves.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // Stopped mid-slide (its board closed): it is not handed out again.
+        public void Dispose() => rect = null;
     }
 
     /// <summary>Every countdown bomb loses a turn; one at 0 loses the level at the next move.</summary>

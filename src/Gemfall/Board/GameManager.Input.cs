@@ -32,8 +32,6 @@ public sealed partial class GameManager
             _State = GameState.Fall;
             CheckItemsToFall();
             StartLevelTutorial();
-            // The hint's sequence lives for the whole level, so that showing a hint later allocates nothing.
-            EnsureHintSequence();
         });
     }
 
@@ -58,6 +56,14 @@ public sealed partial class GameManager
 
     public void ProcessInput()
     {
+        // The consent popup lies over every scene and only its button may be pressed: the board under it
+        // takes no swipe (it reads the pointer itself, so the popup's background does not stop it).
+        if (Services.GDPRManager.showingGDPR)
+        {
+            fingerState = FingerState.Off;
+            touchedCell = null;
+            return;
+        }
         fingerState = TouchInput.phase switch
         {
             TouchPhase.Down => FingerState.Down,
@@ -362,11 +368,13 @@ public sealed partial class GameManager
         public void Dispose() => step = 4;
     }
 
-    private MoveBump? moveBump;
+    private MoveBump? moveBump, spareMoveBump;
 
     // The moves counter bumps on every move; a second routine is made only while the last still bumps.
     private MoveBump MoveBumpRoutine()
     {
+        // Moves can go faster than a bump lasts (the win's count of the moves left): two bumps take turns.
+        if (moveBump is { Running: true }) (moveBump, spareMoveBump) = (spareMoveBump, moveBump);
         if (moveBump == null || moveBump.Running) moveBump = new MoveBump(this);
         moveBump.Begin();
         return moveBump;

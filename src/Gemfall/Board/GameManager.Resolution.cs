@@ -568,17 +568,27 @@ public sealed partial class GameManager
         const int cells = LevelLayout.X * LevelLayout.Y;
         effectsManager.WarmPools();
         while (explodingRoutines.Count < WarmExplodingRoutines) explodingRoutines.Push(new ExplodingRoutine(this));
-        pool.WarmItems(WarmSpareItems);
-        // Jelly and grass spread a cell a turn, so such a board may end up covered whole.
+        // Jelly and grass spread a cell a turn, so such a board may end up covered whole. Cells that open
+        // empty are filled by the level's first fall, on top of the spares a turn's refill takes.
         bool jelly = false, grass = false;
+        var empty = 0;
         foreach (var c in _Cells)
         {
             jelly |= c?.cover is { type: CoverType.Jelly };
             grass |= c?.ground is { type: GroundType.Grass };
+            if (c is { type: CellType.Free, item: null }) empty++;
         }
+        pool.WarmItems(WarmSpareItems + empty);
+        itemsLayer.ReserveChildren(cells + WarmSpareItems);
         pool.WarmLayers(jelly ? cells : 0, grass ? cells : 0);
         TargetManager.WarmFlights(WarmExplodingRoutines);
         while (delayedHits.Count < WarmDelayedHits) delayedHits.Push(new DelayedHit(this));
+        WarmBeltMoves();
+        // The first Remove from a list of the board's objects makes their type's comparer; made here, not in a turn.
+        _ = EqualityComparer<Item>.Default;
+        _ = EqualityComparer<Cell>.Default;
+        _ = EqualityComparer<Cover>.Default;
+        _ = EqualityComparer<Ground>.Default;
         // The board's own working lists, at most a cell each (the hints a few per cell).
         foreach (var list in new[] { megaTargets, convertibleCells, shuffleCells, magicCells, matchedCells, possibleSpreaders, possibleBoosterSpreaders, boosterCandidates })
             list.EnsureCapacity(cells);
@@ -588,6 +598,7 @@ public sealed partial class GameManager
         hintDirections.EnsureCapacity(4 * cells);
         swapMachine ??= new SwapMachine(this);
         moveBump ??= new MoveBump(this);
+        spareMoveBump ??= new MoveBump(this);
         turnEnd ??= new TurnEndRoutine(this);
         Scheduler.Warm(WarmSequences);
     }

@@ -137,6 +137,8 @@ public sealed partial class GameManager : Component
         effectsManager.Initialize(cellSizeVector2);
         TargetManager.Initialize(level);
         WarmPools();
+        // The hint's sequence lives for the whole level; made with the board, the board's first frames make none.
+        EnsureHintSequence();
 
         if (MoveableItemsOnBoard() && !FindPossibleMoves(true)) Shuffle(true);
 

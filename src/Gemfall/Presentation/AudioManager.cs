@@ -45,6 +45,7 @@ public static class AudioManager
         public int indexAS;
         public int musicIdx;
         public Sequence? co;
+        public NextTrack? next;
         public bool hasSound;
         public bool hasMusic;
         public readonly int[] lastSoundsTime = new int[SoundCount];
@@ -97,7 +98,7 @@ public static class AudioManager
     public static int musicIdx => S.musicIdx;
     public static IReadOnlyList<MusicClip> musicClips => S.output.musicClips;
     /// <summary>True while the wait for the next track runs.</summary>
-    public static bool nextTrackPending => S.co is { IsRunning: true };
+    public static bool nextTrackPending => S is { co.IsRunning: true, next.armed: true };
 
     /// <summary>Plays one effect at a volume from 0 to 1; a sound already started in this frame is not started again.</summary>
     public static void PlaySound(Sounds sound, float volume)
@@ -141,20 +142,47 @@ public static class AudioManager
         if (!s.hasMusic) return;
         var clips = s.output.musicClips;
         if (clips.Count == 0) return;
-        Scheduler.Stop(s.co);
-        s.co = null;
         if (s.musicIdx >= clips.Count) s.musicIdx = 0;
         var length = clips[s.musicIdx].length;
         s.output.PlayMusic(s.musicIdx);
         s.musicIdx = (s.musicIdx + 1) % clips.Count;
-        s.co = Scheduler.Start(PlayNextSong(length + TrackGap), s.owner);
+        (s.next ??= new NextTrack()).Arm(length + TrackGap);
+        if (s.co is not { IsRunning: true }) s.co = Scheduler.Start(s.next, s.owner);
     }
 
-    /// <summary>Waits, then plays the next track.</summary>
-    public static IEnumerator<object?> PlayNextSong(float delay)
+    /// <summary>
+    /// Counts down to the next track and plays it. One per game, kept running from the first track on and
+    /// armed again by every track, so the end of a track starts no sequence. The count starts in the frame
+    /// after it is armed, as a wait yielded then would.
+    /// </summary>
+    internal sealed class NextTrack : IEnumerator<object?>
     {
-        yield return Wait.Seconds(delay);
-        PlayMusic();
+        public bool armed { get; private set; }
+        private float delay, elapsed;
+        private int armedFrame;
+
+        public void Arm(float seconds)
+        {
+            delay = seconds;
+            elapsed = 0;
+            armedFrame = GameTime.frameCount;
+            armed = true;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (!armed || GameTime.frameCount == armedFrame) return true;
+            if ((elapsed += GameTime.deltaTime) < delay - 1e-4f) return true;
+            armed = false;
+            PlayMusic();
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => armed = false;
     }
 
     /// <summary>Switches sound effects off or on and keeps the choice; effects already playing go on.</summary>

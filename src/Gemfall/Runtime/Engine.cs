@@ -33,6 +33,11 @@ public static class Engine
         public State(Vector2 screen)
         {
             screenSize = screen;
+            Wait.Prepare();
+            // A list's first Remove of a type makes the type's default comparer: made here, not in a frame.
+            _ = EqualityComparer<Node>.Default;
+            _ = EqualityComparer<Component>.Default;
+            _ = EqualityComparer<Sequence>.Default;
             root = new Node("Root") { pivot = Vector2.Zero, anchorMin = Vector2.Zero, anchorMax = Vector2.Zero };
             root.sizeDelta = screen;
         }
@@ -124,6 +129,9 @@ public static class Engine
             c.started = true;
             c.Start();
         }
+        // The frame loop copies the components each frame: room for a scene's worth is made with the scene.
+        var s = S;
+        if (s.snapshot.Capacity < s.components.Capacity) s.snapshot.Capacity = s.components.Capacity;
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>

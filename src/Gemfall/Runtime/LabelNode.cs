@@ -73,10 +73,13 @@ public class LabelNode : Node
     public RichText? richText { get; private set; }
 
     /// <summary>Shows rich text markup (colour and link tags).</summary>
-    public void SetRichText(string markup)
+    public void SetRichText(string markup) => SetRichText(RichText.Parse(markup));
+
+    /// <summary>Shows rich text already read (it may be shared by several labels).</summary>
+    public void SetRichText(RichText rich)
     {
-        richText = RichText.Parse(markup);
-        text = richText.plainText;
+        richText = rich;
+        text = rich.plainText;
     }
 
     /// <summary>True while the label shows its rich text (a later plain <see cref="text"/> replaces it).</summary>

@@ -11,7 +11,8 @@ public static class Messages
     internal sealed class State
     {
         public readonly Dictionary<string, Action<string, string>> receivers = new();
-        public readonly Queue<(string target, string method, string argument)> queue = new();
+        // Room for a burst of the native side's messages (start-up sends several at once) from the start.
+        public readonly Queue<(string target, string method, string argument)> queue = new(16);
         public readonly object gate = new();
     }
 

@@ -14,13 +14,17 @@ public static class Scheduler
 {
     internal sealed class State
     {
-        public readonly List<Sequence> running = new();
-        public readonly List<Sequence> added = new();
+        // Room for the sequences of a scene's popups and menus from the start, so that no frame grows them.
+        public readonly List<Sequence> running = new(InitialRoom);
+        public readonly List<Sequence> added = new(InitialRoom);
         public readonly List<SequenceFailure> failures = new();
         public bool ticking;
     }
 
     private static State S => GameContext.Current.scheduler;
+
+    /// <summary>Sequences the scheduler and its pool have room for before any is started.</summary>
+    internal const int InitialRoom = 64;
 
     /// <summary>Sequences still running.</summary>
     public static int Count
@@ -234,7 +238,7 @@ public static class Scheduler
             }
             else if (s.wait != null)
             {
-                if (!s.wait.Tick(dt)) return;
+                if (!s.wait.Tick(ref s.waitProgress, dt)) return;
                 s.wait = null;
             }
         }
@@ -259,7 +263,7 @@ public static class Scheduler
                 case null:
                     return;
                 case Wait w:
-                    w.Begin();
+                    s.waitProgress = 0;
                     s.wait = w;
                     return;
                 case Sequence other:

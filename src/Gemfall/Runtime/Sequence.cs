@@ -8,6 +8,8 @@ public sealed class Sequence
     private System.Collections.IEnumerator? top;
     private Stack<System.Collections.IEnumerator>? below;
     internal Wait? wait;
+    /// <summary>How far the wait has come (seconds or frames), kept here so a wait can be shared.</summary>
+    internal float waitProgress;
     internal Sequence? waitingFor;
     internal Node? owner;
     /// <summary>Frame it was started in: it is not resumed again in that frame.</summary>
@@ -28,6 +30,7 @@ public sealed class Sequence
         top = null;
         below?.Clear();
         wait = null;
+        waitProgress = 0;
         waitingFor = null;
         owner = null;
         waiters = null;

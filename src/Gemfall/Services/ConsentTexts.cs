@@ -31,10 +31,23 @@ public static class ConsentTexts
     /// <summary>Fills the three maps, keyed by language code, from the shipped file; English is always there.</summary>
     public static void Fill(Dictionary<string, string> welcome, Dictionary<string, string> description, Dictionary<string, string> accept)
     {
-        welcome[English] = EnglishWelcome;
-        description[English] = EnglishDescription;
-        accept[English] = EnglishAccept;
-        var path = Content.PathOf(FileName);
+        var read = Read(Content.PathOf(FileName));
+        foreach (var w in read.warnings) GameLog.Warning(w);
+        foreach (var (k, v) in read.welcome) welcome[k] = v;
+        foreach (var (k, v) in read.description) description[k] = v;
+        foreach (var (k, v) in read.accept) accept[k] = v;
+    }
+
+    /// <summary>
+    /// Reads the texts of the file at <paramref name="path"/>. Touches no game state, so it runs on any thread;
+    /// what could not be used is in the set's warnings, for the game to log.
+    /// </summary>
+    public static ConsentTextSet Read(string path)
+    {
+        var set = new ConsentTextSet();
+        set.welcome[English] = EnglishWelcome;
+        set.description[English] = EnglishDescription;
+        set.accept[English] = EnglishAccept;
         Dictionary<string, Entry>? read;
         try
         {
@@ -42,8 +55,8 @@ public static class ConsentTexts
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
-            GameLog.Warning($"the consent texts {path} could not be read ({e.Message.Split('\n')[0]}); the consent popup speaks English.");
-            return;
+            set.warnings.Add($"the consent texts {path} could not be read ({e.Message.Split('\n')[0]}); the consent popup speaks English.");
+            return set;
         }
         foreach (var (code, entry) in read ?? new())
         {
@@ -51,14 +64,15 @@ public static class ConsentTexts
             if (entry is not { welcome: { Length: > 0 } w, description: { Length: > 0 } d, accept: { Length: > 0 } a }
                 || !d.Contains("{1}") || !d.Contains("{2}"))
             {
-                GameLog.Warning($"the consent texts of \"{code}\" in {path} are incomplete; that language falls back to English.");
+                set.warnings.Add($"the consent texts of \"{code}\" in {path} are incomplete; that language falls back to English.");
                 continue;
             }
             var key = Key(code) ?? code;
-            welcome[key] = w;
-            description[key] = d;
-            accept[key] = a;
+            set.welcome[key] = w;
+            set.description[key] = d;
+            set.accept[key] = a;
         }
+        return set;
     }
 
     /// <summary>

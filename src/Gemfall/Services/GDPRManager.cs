@@ -20,9 +20,11 @@ public sealed class GDPRManager : Component
 
     /// <summary>Language code of the texts shown.</summary>
     public string GDPR_language = ConsentTexts.English;
-    public readonly Dictionary<string, string> welcome = new();
-    public readonly Dictionary<string, string> description = new();
-    public readonly Dictionary<string, string> accept = new();
+    /// <summary>The texts in every language, shared with the game's other consent popups.</summary>
+    public ConsentTextSet texts { get; private set; } = null!;
+    public Dictionary<string, string> welcome => texts.welcome;
+    public Dictionary<string, string> description => texts.description;
+    public Dictionary<string, string> accept => texts.accept;
 
     public CanvasNode? canvas { get; private set; }
     public GDPRPopup? popup { get; private set; }
@@ -31,9 +33,37 @@ public sealed class GDPRManager : Component
     {
         node.name = ObjectName;
         node.persistent = true;
-        ConsentTexts.Fill(welcome, description, accept);
-        GDPR_language = ConsentTexts.English;
-        if (ConsentTexts.Key(Platform.systemLanguage) is { } key && welcome.ContainsKey(key)) GDPR_language = key;
+        texts = TakeTexts();
+        foreach (var w in texts.warnings) GameLog.Warning(w);
+        GDPR_language = texts.LanguageFor(Platform.systemLanguage);
+    }
+
+    /// <summary>
+    /// Starts reading the consent texts on a worker, for a player who has not consented yet, so the popup
+    /// does not read and parse fourteen languages in the frame it opens. The page for the system language
+    /// and the studio's address is made there too.
+    /// </summary>
+    internal static void ReadTextsAhead()
+    {
+        var game = GameContext.Current;
+        if (game.consentTexts != null || Prefs.HasKey(ConsentKey)) return;
+        var path = Content.PathOf(ConsentTexts.FileName);
+        var language = Platform.systemLanguage;
+        var studio = Data.StaticData.gameSettings?.studioWebAddress;
+        game.consentTexts = Task.Run(() =>
+        {
+            var set = ConsentTexts.Read(path);
+            set.Prepare(set.LanguageFor(language), studio);
+            return set;
+        });
+    }
+
+    /// <summary>The texts read ahead (waited for if the worker is not done yet), or read now when nobody started them.</summary>
+    private static ConsentTextSet TakeTexts()
+    {
+        var game = GameContext.Current;
+        if (game.consentTexts is not { } reading) game.consentTexts = reading = Task.FromResult(ConsentTexts.Read(Content.PathOf(ConsentTexts.FileName)));
+        return reading.GetAwaiter().GetResult();
     }
 
     public override void Start() => InstantiatePopup();
@@ -54,11 +84,8 @@ public sealed class GDPRManager : Component
         showingGDPR = true;
         canvas = new CanvasNode(CanvasName, CanvasMatch.Height, 1100) { persistent = true };
         canvas.SetParent(Engine.root);
-        var studio = Data.StaticData.gameSettings?.studioWebAddress;
-        var terms = TermsAddress(studio);
-        var privacy = PrivacyAddress(studio);
         popup = Popup.Open<GDPRPopup>(canvas);
-        popup.Fill(welcome[GDPR_language], description[GDPR_language].Replace("{1}", terms).Replace("{2}", privacy), accept[GDPR_language], [terms, privacy]);
+        popup.Fill(texts.Page(GDPR_language, Data.StaticData.gameSettings?.studioWebAddress));
         popup.acceptButton.onClick = Accept;
         popup.Show(true);
     }

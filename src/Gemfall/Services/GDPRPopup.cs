@@ -45,14 +45,14 @@ public sealed class GDPRPopup : Popup
         acceptShadow.SetParent(acceptButton, 0);
     }
 
-    /// <summary>Shows the texts; the links of the sentence that are opened are exactly <paramref name="addresses"/>.</summary>
-    public void Fill(string welcome, string description, string accept, IReadOnlyCollection<string> addresses)
+    /// <summary>Shows a page made ahead: its sentence's markup is already read and its addresses already gathered.</summary>
+    public void Fill(ConsentPage page)
     {
-        welcomeText.text = welcome;
-        descriptionText.SetRichText(description);
-        acceptShadow.text = accept;
-        acceptText.text = accept;
-        links.allowed = addresses.ToHashSet(StringComparer.Ordinal);
+        welcomeText.text = page.welcome;
+        descriptionText.SetRichText(page.description);
+        acceptShadow.text = page.accept;
+        acceptText.text = page.accept;
+        links.allowed = page.addresses;
     }
 
     public override void OnEscape() { }

@@ -75,6 +75,7 @@ public static class QuillmarManager
         nativeManager = createNativeObject(NativeClassName);
         Engine.root.AddChild("AdManager").AddComponent<AdManager>();
         InitializeAnalyticsSdk();
+        GDPRManager.ReadTextsAhead();
     }
 
     /// <summary>The analytics service starts with its build names replaced by the app's version.</summary>

@@ -40,6 +40,96 @@ public class AllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(9)]
+    [InlineData(24)]
+    [InlineData(0)]
+    public void A_level_s_opening_frames_allocate_nothing_after_the_scene_load(int shipped)
+    {
+        HeadlessHost host = null!;
+        GameManager gm = null!;
+        var frames = 0;
+        var fell = false;
+        var bytes = Allocations.Frames(() =>
+        {
+            host = new HeadlessHost(3);
+            StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+            StaticData.showPreLevelPopup = false;
+            if (shipped > 0) gm = host.LoadLevelNumber(shipped);
+            else
+            {
+                // Holes the first fall fills as the banner hands the board over.
+                var level = new LevelBuilder().Rows(".........", "...#.....", "....B....").Build();
+                level.targetClassics.Add(1);
+                level.targetAmounts.Add(9999);
+                gm = host.LoadLevel(level);
+            }
+            frames = 0;
+            fell = false;
+        }, () =>
+        {
+            // The objectives banner slides in and out, the board's first check and fall, then a while in play.
+            host.Step();
+            frames++;
+            fell |= gm._State == GameManager.GameState.Fall;
+            return frames < 150;
+        });
+        Assert.Equal(GameManager.GameState.Play, gm._State);
+        // A shipped level opens full; the built one opens with every cell to fill.
+        Assert.Equal(shipped == 0, fell);
+        Assert.True(bytes == 0, $"the level's first {frames} frames allocated {bytes} bytes");
+    }
+
+    [Fact]
+    public void A_belt_board_s_turns_allocate_nothing()
+    {
+        // Shipped level 24 carries its pieces round on belts at the end of every turn.
+        var host = new HeadlessHost(1);
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        StaticData.showPreLevelPopup = false;
+        var gm = host.LoadLevelNumber(24);
+        Assert.Contains(gm._Cells.Cast<Cell?>(), c => c?.path is { type: PathType.Belt });
+        var bot = new AutoPlayer();
+        void Frame()
+        {
+            bot.Frame();
+            TouchInput.Feed(bot.down, bot.position);
+            Engine.Tick(HeadlessHost.FrameTime);
+        }
+        // The first turns meet every path once.
+        for (var i = 0; i < 400; i++) Frame();
+        var moves = gm._Moves;
+
+        var bytes = Allocations.Frames(Frame, 600);
+
+        Assert.True(moves - gm._Moves >= 3, $"the bot played {moves - gm._Moves} moves");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_moves_left_count_down_at_a_win_without_allocating()
+    {
+        HeadlessHost host = null!;
+        GameManager gm = null!;
+        var bytes = Allocations.Frames(() =>
+        {
+            host = new HeadlessHost(store: new MemoryPreferenceStore());
+            SaveManager.playerData = new PlayerData { level = 50, coins = 100 };
+            gm = new StripedBoard(new LevelBuilder { id = 50, moves = 12, farObjective = false }, "22.2").WithSpareMove()
+                .Load(host, classicSlot: 1, classicAmount: 3);
+            host.DragCell(2, 0, Direction.Right);
+            // Past the win's logo, into the count of the moves left (a move every fifth of a second, each bumping the counter).
+            Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Win && gm.winLogo == null, 30 * 20));
+            host.Step();
+        }, () =>
+        {
+            host.Step();
+            return gm._Moves > 0;
+        });
+        Assert.Equal(0, gm._Moves);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Falling_pieces_allocate_nothing_per_frame()
     {

@@ -112,7 +112,7 @@ public sealed class BoardSnapshotTests
     // Recycled on purpose: the snapshot's buffer and the routines a turn reuses (destructions, delayed hits,
     // the swap, the moves counter's bump and the turn's end).
     private static readonly HashSet<string> Reused = ["GameManager.snapshotBuffer", "GameManager.explodingRoutines", "GameManager.delayedHits",
-        "GameManager.swapMachine", "GameManager.moveBump", "GameManager.turnEnd"];
+        "GameManager.swapMachine", "GameManager.moveBump", "GameManager.turnEnd", "GameManager.beltMoves", "GameManager.spareMoveBump"];
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]

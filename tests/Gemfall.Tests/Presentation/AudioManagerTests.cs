@@ -164,8 +164,9 @@ public class AudioManagerTests
         Assert.Equal([first.track, next], Tracks.Select(t => t.track));
         Assert.Equal(gap, Tracks[1].frame - first.frame);
 
-        // Round the whole list and back to the first track, in order.
-        host.RunSeconds(Playlist.Sum(c => c.length + TrackGap));
+        // Round the whole list and back to the first track, in order; a track's change allocates nothing.
+        var bytes = Allocations.Frames(() => host.Step(), (int)MathF.Ceiling(Playlist.Sum(c => c.length + TrackGap) / HeadlessHost.FrameTime - 1e-3f));
+        Assert.Equal(0, bytes);
         Assert.Equal(Enumerable.Range(0, 5).Select(i => (first.track + i) % Playlist.Length), Tracks.Select(t => t.track));
     }
 

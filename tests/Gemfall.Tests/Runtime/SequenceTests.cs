@@ -89,6 +89,31 @@ public class SequenceTests : RuntimeTest
     }
 
     [Fact]
+    public void A_wait_shared_by_sequences_times_each_from_its_own_yield_and_literal_lengths_allocate_nothing()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var quarter = Wait.Seconds(0.25f);
+        var again = Wait.Seconds(0.25f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(quarter, again);
+        // Lengths off the hundredths, and past the shared ones, are waits of their own and still exact.
+        Assert.NotSame(Wait.Seconds(0.125f), Wait.Seconds(0.125f));
+
+        IEnumerator<object?> Named(string id, Wait wait)
+        {
+            yield return wait;
+            log.Add(id);
+        }
+        Scheduler.Start(Named("first", quarter));
+        Frames(3);
+        Scheduler.Start(Named("second", again));
+        Assert.Equal(5, FramesUntil("first"));
+        Assert.Equal(3, FramesUntil("second"));
+        Scheduler.Start(Named("long", Wait.Seconds(7.5f)));
+        Assert.Equal(225, FramesUntil("long", 300));
+    }
+
+    [Fact]
     public void Until_and_While_check_their_condition_every_frame()
     {
         var ready = false;

@@ -1,3 +1,4 @@
+using Gemfall.Board;
 using System.Numerics;
 using Gemfall.Data;
 using Gemfall.Headless;
@@ -145,6 +146,29 @@ public class ConsentTests
         Assert.False(store.HasKey(GDPRManager.ConsentKey));
     }
 
+    [Fact]
+    public void The_board_under_the_popup_takes_no_swipe_until_the_player_accepts()
+    {
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        StaticData.showPreLevelPopup = false;
+        var gm = host.LoadLevelNumber(9);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play));
+        Ask();
+        var moves = gm._Moves;
+        void SwipeTheHint()
+        {
+            Assert.True(gm.FindPossibleMoves(false));
+            host.DragCell(gm.hintCells[0].x, gm.hintCells[0].y, gm.hintDirections[0]);
+            host.RunUntil(() => gm._State == GameManager.GameState.Play, 30 * 10);
+        }
+
+        SwipeTheHint();
+        Assert.Equal(moves, gm._Moves);
+        host.TapNode(GDPRPopup.AcceptName);
+        SwipeTheHint();
+        Assert.Equal(moves - 1, gm._Moves);
+    }
+
     [Theory]
     [InlineData(Terms)]
     [InlineData(Privacy)]
@@ -188,6 +212,81 @@ public class ConsentTests
         var popup = Ask()!;
         Assert.Equal(["https://studio.example/games/eula.php", "https://studio.example/games/privacy.php"],
             popup.descriptionText.richText!.runs.Select(r => r.link).OfType<string>().Distinct());
+    }
+
+    /// <summary>A first launch whose services start with the device in <paramref name="language"/> and the consent texts at <paramref name="contentRoot"/>.</summary>
+    private static HeadlessHost LaunchIn(string language, string? contentRoot = null)
+    {
+        var h = new HeadlessHost(store: new MemoryPreferenceStore());
+        if (contentRoot != null) Content.Root = contentRoot;
+        Platform.systemLanguage = language;
+        QuillmarManager.Initialize();
+        h.Step();
+        return h;
+    }
+
+    [Fact]
+    public void The_texts_are_read_off_the_frame_when_the_services_start_and_the_popup_s_frame_only_builds_it()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ConsentTexts.Read(Content.PathOf(ConsentTexts.FileName));
+        var reading = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        HeadlessHost h = null!;
+        var opening = Allocations.Frames(() =>
+        {
+            h = LaunchIn("de");
+            h.context.consentTexts!.Wait();
+            h.native.SendGDPRConsent();
+        }, () =>
+        {
+            h.Step();
+            return false;
+        });
+
+        var popup = Engine.Find<GDPRPopup>()!;
+        Assert.Equal("Herzlich willkommen!", popup.welcomeText.text);
+        Assert.Equal([Terms, Privacy], popup.descriptionText.richText!.runs.Select(r => r.link).OfType<string>().Distinct());
+        // What is left is the popup's nodes, a small part of what reading fourteen languages takes.
+        Assert.True(opening < reading / 4, $"the popup's frame allocated {opening} bytes, reading the texts {reading}");
+    }
+
+    // consent.json's content (null: no file), the device's language, the language shown, what the warning names
+    public static TheoryData<string?, string, string, string> BadTexts => new()
+    {
+        { null, "de", "en", "could not be read" },
+        { "{ \"de\": ", "de", "en", "could not be read" },
+        { "[1, 2]", "fr", "en", "could not be read" },
+        { "{ \"de\": { \"welcome\": \"Hallo\", \"description\": \"<link=\\\"{1}\\\">AGB</link>\", \"accept\": \"OK\" }, \"fr\": { \"welcome\": \"Salut\", \"description\": \"<link=\\\"{1}\\\">a</link> <link=\\\"{2}\\\">b</link>\", \"accept\": \"OK\" } }", "de", "en", "\"de\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTexts))]
+    public void Texts_that_cannot_be_used_give_one_warning_when_the_popup_opens_and_an_english_popup_that_accepts(string? file, string language, string shown, string named)
+    {
+        var dir = Directory.CreateTempSubdirectory("gemfall-consent-").FullName;
+        try
+        {
+            if (file != null) File.WriteAllText(System.IO.Path.Combine(dir, ConsentTexts.FileName), file);
+            var h = LaunchIn(language, dir);
+            h.context.consentTexts!.Wait();
+            Assert.DoesNotContain(GameLog.Recent, GameLog.IsWarning);
+
+            h.native.SendGDPRConsent();
+            h.RunSeconds(1);
+            var popup = Engine.Find<GDPRPopup>()!;
+            Assert.Equal(shown, Engine.Find<GDPRManager>()!.GDPR_language);
+            Assert.Equal(("Welcome!", "Accept"), (popup.welcomeText.text, popup.acceptText.text));
+            Assert.Equal([Terms, Privacy], popup.descriptionText.richText!.runs.Select(r => r.link).OfType<string>().Distinct());
+            var warning = Assert.Single(GameLog.Recent, GameLog.IsWarning);
+            Assert.Contains(named, warning);
+            Assert.Contains(dir, warning);
+
+            h.TapNode(GDPRPopup.AcceptName);
+            Assert.Equal(1, Prefs.GetInt(GDPRManager.ConsentKey));
+            Assert.Null(h.FindNode(GDPRManager.CanvasName));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]
