@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gemfall.Board;
+using Gemfall.Runtime;
 
 namespace Gemfall.Headless;
 
@@ -31,6 +32,14 @@ public sealed class AutoPlayer
             return;
         }
         down = false;
+        // The consent popup takes only its button: the bot accepts, as a player must before playing.
+        if (Services.GDPRManager.showingGDPR)
+        {
+            if (++idle < IdleFrames) return;
+            idle = 0;
+            if (Engine.FindNodeByName(Services.GDPRPopup.AcceptName) is { } accept && accept.VisibleInHierarchy) Tap(accept);
+            return;
+        }
         if (gm == null || gm._State != GameManager.GameState.Play) { idle = 0; return; }
         if (++idle < IdleFrames) return;
         idle = 0;
@@ -38,11 +47,7 @@ public sealed class AutoPlayer
         var tuto = Tutorial.TutorialBoard.instance;
         if (tuto != null && tuto.messageBtnGO.VisibleInHierarchy)
         {
-            var (min, max) = tuto.messageBtnGO.LocalRect;
-            from = to = tuto.messageBtnGO.LocalToWorld((min + max) / 2);
-            position = from;
-            down = true;
-            step = 0;
+            Tap(tuto.messageBtnGO);
             return;
         }
         Cell cell;
@@ -68,6 +73,16 @@ public sealed class AutoPlayer
         var centre = cell.pos + gm.cellSizeVector2 / 2;
         from = gm.itemsLayer.LocalToWorld(centre);
         to = gm.itemsLayer.LocalToWorld(centre + d * gm.cellWidth);
+        position = from;
+        down = true;
+        step = 0;
+    }
+
+    /// <summary>Presses a node's centre, released over the next frames as a drag that does not move.</summary>
+    private void Tap(Node node)
+    {
+        var (min, max) = node.LocalRect;
+        from = to = node.LocalToWorld((min + max) / 2);
         position = from;
         down = true;
         step = 0;

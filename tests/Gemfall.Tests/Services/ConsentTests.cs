@@ -169,6 +169,27 @@ public class ConsentTests
         Assert.Equal(moves - 1, gm._Moves);
     }
 
+    [Fact]
+    public void The_autoplay_bot_accepts_the_popup_then_plays_without_opening_a_link()
+    {
+        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
+        StaticData.showPreLevelPopup = false;
+        var gm = host.LoadLevelNumber(9);
+        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play));
+        Ask();
+        var moves = gm._Moves;
+        var bot = new AutoPlayer();
+        for (var f = 0; f < 30 * 10 && gm._Moves == moves; f++)
+        {
+            bot.Frame();
+            if (bot.down) host.PressAt(bot.position); else host.Release();
+        }
+        Assert.True(store.HasKey(GDPRManager.ConsentKey));
+        Assert.False(GDPRManager.showingGDPR);
+        Assert.Empty(Platform.openedUrls);
+        Assert.Equal(moves - 1, gm._Moves);
+    }
+
     [Theory]
     [InlineData(Terms)]
     [InlineData(Privacy)]
