@@ -14,7 +14,7 @@ internal sealed class LinePictures : IDisposable
 {
     private sealed class Picture
     {
-        public uint framebuffer, texture;
+        public uint texture;
         public int width, height;
         public int key;
         // The window point of the node's origin when it was drawn, and the picture's top-left corner then.
@@ -26,8 +26,9 @@ internal sealed class LinePictures : IDisposable
     private readonly QuadBatch batch;
     private readonly Dictionary<LineStripNode, Picture> pictures = new(ReferenceEqualityComparer.Instance);
     private readonly List<LineStripNode> gone = new(16);
-    /// <summary>Pictures drawn so far, for the statistics.</summary>
-    public int drawn { get; private set; }
+    private bool unavailable;
+    /// <summary>Pictures made so far, for the statistics.</summary>
+    public int made { get; private set; }
 
     public LinePictures(NodeRenderer renderer, QuadBatch batch)
     {
@@ -40,10 +41,19 @@ internal sealed class LinePictures : IDisposable
     {
         var key = Key(n, world, c, half);
         var reference = renderer.WindowPoint(Vector2.Zero, world);
+        if (unavailable) return false;
         if (!pictures.TryGetValue(n, out var picture) || picture.key != key)
         {
-            picture = Make(n, world, c, half, picture);
-            if (picture == null) return false;
+            var old = picture;
+            picture = Make(n, world, c, half);
+            if (old != null) Unload(old);
+            if (picture == null)
+            {
+                // The driver cannot draw into a texture: lines are drawn as segments from now on.
+                pictures.Remove(n);
+                unavailable = true;
+                return false;
+            }
             picture.key = key;
             picture.reference = reference;
             pictures[n] = picture;
@@ -67,7 +77,7 @@ internal sealed class LinePictures : IDisposable
         return hash.ToHashCode();
     }
 
-    private Picture? Make(LineStripNode n, in Matrix3x2 world, Color c, float half, Picture? old)
+    private Picture? Make(LineStripNode n, in Matrix3x2 world, Color c, float half)
     {
         // The line's window rectangle, with room for its width and anti-aliased edge, on whole pixels, so
         // the picture's texels fall on the window's pixels.
@@ -83,33 +93,42 @@ internal sealed class LinePictures : IDisposable
         int x0 = (int)MathF.Floor(min.X - pad), y0 = (int)MathF.Floor(min.Y - pad);
         int width = (int)MathF.Ceiling(max.X + pad) - x0, height = (int)MathF.Ceiling(max.Y + pad) - y0;
         if (width <= 0 || height <= 0 || width > 8192 || height > 8192) return null;
-        var picture = old;
-        if (picture == null || picture.width != width || picture.height != height)
-        {
-            if (picture != null) Unload(picture);
-            picture = Target(width, height);
-            if (picture == null) return null;
-        }
-        picture.topLeft = new Vector2(x0, y0);
+        var target = Target(width, height);
+        if (target is not var (framebuffer, drawn)) return null;
         // What the frame has so far goes first; the picture is drawn unclipped into its own texture.
         batch.Submit();
         batch.Clip(null);
         Raylib.BeginTextureMode(new RenderTexture2D
         {
-            Id = picture.framebuffer,
-            Texture = new Texture2D { Id = picture.texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Id = framebuffer,
+            Texture = new Texture2D { Id = drawn, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         });
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         renderer.Stroke(n, world, c, half, true, new Vector2(-x0, -y0));
         batch.Submit();
         Raylib.EndTextureMode();
         renderer.RestoreClip();
-        drawn++;
-        return picture;
+        // Drawn from a plain texture holding a copy: a software driver sampling a texture it has rendered
+        // to waits for its rasterizer every frame.
+        var copy = Copy(drawn, width, height);
+        Rlgl.UnloadFramebuffer(framebuffer);
+        Rlgl.UnloadTexture(drawn);
+        if (copy == 0) return null;
+        made++;
+        return new Picture { texture = copy, width = width, height = height, topLeft = new Vector2(x0, y0) };
+    }
+
+    private static unsafe uint Copy(uint texture, int width, int height)
+    {
+        var pixels = Rlgl.ReadTexturePixels(texture, width, height, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels == null) return 0;
+        var copy = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Raylib.MemFree(pixels);
+        return copy;
     }
 
     /// <summary>A texture to draw into, without a depth buffer; null where the driver cannot make one.</summary>
-    private static unsafe Picture? Target(int width, int height)
+    private static unsafe (uint framebuffer, uint texture)? Target(int width, int height)
     {
         var framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0) return null;
@@ -121,7 +140,7 @@ internal sealed class LinePictures : IDisposable
             Rlgl.UnloadFramebuffer(framebuffer);
             return null;
         }
-        return new Picture { framebuffer = framebuffer, texture = texture, width = width, height = height };
+        return (framebuffer, texture);
     }
 
     /// <summary>Lets go of the pictures of lines this frame did not draw.</summary>
@@ -141,11 +160,7 @@ internal sealed class LinePictures : IDisposable
         gone.Clear();
     }
 
-    private static void Unload(Picture picture)
-    {
-        Rlgl.UnloadFramebuffer(picture.framebuffer);
-        Rlgl.UnloadTexture(picture.texture);
-    }
+    private static void Unload(Picture picture) => Rlgl.UnloadTexture(picture.texture);
 
     public void Dispose()
     {
