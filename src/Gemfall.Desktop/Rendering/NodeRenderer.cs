@@ -20,7 +20,7 @@ internal sealed class NodeRenderer
     private readonly SpriteAtlas atlas;
     private readonly FontSet fonts;
     private readonly QuadBatch batch;
-    private readonly LinePictures lines;
+    private readonly StillPictures stills;
     private readonly Vector2[] fan = new Vector2[8];
     private readonly float[] xs = new float[4], ys = new float[4], us = new float[4], vs = new float[4];
     private Vector2 origin;
@@ -48,7 +48,7 @@ internal sealed class NodeRenderer
         this.atlas = atlas;
         this.fonts = fonts;
         this.batch = batch;
-        lines = new LinePictures(this, batch);
+        stills = new StillPictures(this, batch);
     }
 
     /// <summary>Draws the tree; topLeft is the window pixel of the game rectangle's upper-left corner. Bars cover what spills outside it.</summary>
@@ -68,7 +68,7 @@ internal sealed class NodeRenderer
         if (topLeft.Y > 0) { WindowRect(0, 0, window.X, topLeft.Y, c); WindowRect(0, topLeft.Y + gameSize.Y, window.X, window.Y, c); }
         walkTicks = System.Diagnostics.Stopwatch.GetTimestamp() - walkStart;
         batch.Flush();
-        lines.EndFrame();
+        stills.EndFrame();
         Raylib.EndBlendMode();
     }
 
@@ -83,7 +83,32 @@ internal sealed class NodeRenderer
     {
         if (!n.visible || n.destroyed) return;
         var world = n.LocalMatrixWithin(parentSize) * parentWorld;
-        var size = nodeSize = n.SizeWithin(parentSize);
+        var size = n.SizeWithin(parentSize);
+        // A still part is drawn from its picture; while its picture is made, it is drawn as usual into it.
+        if (n.still && !drawingPart && stills.Draw(n, world, size)) return;
+        DrawWith(n, world, size);
+    }
+
+    // True while a still part is drawn into its picture: parts inside it are drawn as usual.
+    private bool drawingPart;
+
+    /// <summary>Draws a still part as usual, moved by offset in the window (into its picture's own space).</summary>
+    internal void DrawPart(Node n, in Matrix3x2 world, Vector2 size, Vector2 offset)
+    {
+        var saved = origin;
+        origin += offset;
+        drawingPart = true;
+        try { DrawWith(n, world, size); }
+        finally
+        {
+            drawingPart = false;
+            origin = saved;
+        }
+    }
+
+    private void DrawWith(Node n, in Matrix3x2 world, Vector2 size)
+    {
+        nodeSize = size;
         switch (n)
         {
             case ButtonNode b:
@@ -337,12 +362,11 @@ internal sealed class NodeRenderer
         var c = Premultiplied(n.color * n.tint);
         // Round joints only where the line is opaque: a see-through one would show them as darker dots.
         var joints = c.A >= 250 && atlas.Disc >= 0;
-        if (joints && n.still && lines.Draw(n, world, c, half)) return;
         Stroke(n, world, c, half, joints, Vector2.Zero);
     }
 
-    /// <summary>A line's segments and joints as quads, moved by offset in the window (into a kept picture's own space).</summary>
-    internal void Stroke(LineStripNode n, in Matrix3x2 world, Color c, float half, bool joints, Vector2 offset)
+    /// <summary>A line's segments and joints as quads, moved by offset in the window.</summary>
+    private void Stroke(LineStripNode n, in Matrix3x2 world, Color c, float half, bool joints, Vector2 offset)
     {
         var pts = n.points;
         var w = atlas[atlas.White];

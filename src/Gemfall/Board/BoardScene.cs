@@ -55,6 +55,8 @@ public static class BoardScene
         gm.SetParent(board);
         var manager = new GameManager { gridRect = grid };
         manager.cellsLayer = Layer(grid, "Cells");
+        // The cells' backs and the board's outline change only when a level is built (or edited).
+        manager.cellsLayer.still = true;
         manager.groundsLayer = Layer(grid, "Grounds");
         manager.pathsLayer = Layer(grid, "Paths");
         manager.itemsLayer = Layer(grid, "Items");

@@ -30,7 +30,7 @@ public sealed partial class GameManager
         {
             var start = _Cells[x, y];
             if (start.type != CellType.Free || visited[x, y] || !IsTopCell(start)) continue;
-            var line = new LineStripNode("Border") { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero, thickness = thickness, color = OutlineColour, still = true };
+            var line = new LineStripNode("Border") { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero, thickness = thickness, color = OutlineColour };
             line.sizeDelta = gridRect.size;
             line.SetParent(cellsLayer);
             WalkOutline(start, visited, line.points);

@@ -12,9 +12,4 @@ public class LineStripNode : Node
     public Rgba color = Rgba.White;
     /// <summary>Local offset applied to every point (points are often in board units from a corner).</summary>
     public Vector2 origin;
-    /// <summary>
-    /// The line stays as it is once drawn (a board's outline): the window keeps its picture and draws that,
-    /// as long as its points, colour, thickness and scale do not change, wherever the node moves.
-    /// </summary>
-    public bool still;
 }

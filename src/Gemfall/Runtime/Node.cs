@@ -36,6 +36,11 @@ public class Node
     public bool persistent;
     /// <summary>Pointer events outside this node's rectangle do not reach its children (scroll views); the renderer clips them too.</summary>
     public bool clipChildren;
+    /// <summary>
+    /// This node and what it holds change seldom (a board's cells and outline): the window may keep their
+    /// picture and draw that while nothing in it changes, wherever the node moves by whole pixels.
+    /// </summary>
+    public bool still;
     public bool destroyed { get; private set; }
 
     public Vector2 size
