@@ -220,6 +220,18 @@ public class AtlasTests
     }
 
     [Fact]
+    public void TheBoardsBackAndThePanelDoNotBringTheMapIn()
+    {
+        string[] ids = ["board_back", "ui_panel", "ui_button", "map_block_0", "map_block_1"];
+        var fake = new Fake();
+        var stream = new ArtStream(ids, id => ArtBook.Format(id) is var (w, h, _) ? (w, h) : (0, 0), 2, 64L << 20, fake.Draw);
+        stream.Prioritize(["board_back", "ui_panel"]);
+        Assert.Equal(["board_back", "ui_button", "ui_panel"], TakeAll(stream).Order());
+        Assert.False(stream.IsLarge("ui_panel"));
+        Assert.DoesNotContain(fake.draws.Keys, id => id.StartsWith("map_block_", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void HandingBackThePicturesDrawnAheadAllocatesNothingOnTheWindowsThread()
     {
         // Pictures of two sizes, all drawn before any is taken, so several buffers of a size come back at once.

@@ -21,7 +21,10 @@ namespace Gemfall.Desktop.Rendering;
 /// </summary>
 internal sealed class ArtStream
 {
-    /// <summary>Pictures at least this large (in pixels) are drawn only when a scene shows one of them.</summary>
+    /// <summary>
+    /// Pictures larger than this (in pixels) are drawn only when a scene shows one of them. The board's
+    /// back and the popups' panel are this size and shown by most scenes: they must not bring the map in.
+    /// </summary>
     public const int LargeArea = 512 * 512;
 
     private readonly string[] ids;
@@ -65,7 +68,7 @@ internal sealed class ArtStream
         this.sizes = sizes;
         for (var i = 0; i < ids.Length; i++) index[ids[i]] = i;
         var area = ids.Select(id => sizes(id) is var (w, h) ? w * h : 0).ToArray();
-        large = area.Select(a => a >= LargeArea).ToArray();
+        large = area.Select(a => a > LargeArea).ToArray();
         order = Enumerable.Range(0, ids.Length).Where(i => !large[i]).OrderBy(i => area[i]).ThenBy(i => i).ToArray();
         state = new int[ids.Length];
         results = new SpriteArt?[ids.Length];
