@@ -162,10 +162,20 @@ internal sealed class SpriteAtlas : IDisposable
         foreach (var group in shared.GroupBy(p => together?.Invoke(p.id) == true).OrderByDescending(g => g.Key))
         {
             var pictures = group.ToList();
-            var placed = Pack(pictures.Select(p => (p.width, p.height)).ToList(), Grid, PageHeight, out var heights);
+            var sizes = pictures.Select(p => (p.width, p.height)).ToList();
+            // The narrowest pages that hold them in the least area: the texture is allocated whole, so
+            // the room a page's last shelves leave empty costs as much as pictures.
+            var widest = sizes.Max(p => Align(p.width, Grid) + 2 * Grid);
+            (int width, (int x, int y, int page)[] placed, List<int> heights) best = default;
+            for (var width = Width; width >= widest && width >= 256; width /= 2)
+            {
+                var placed = Pack(sizes, Grid, PageHeight, out var heights, width);
+                if (best.placed == null || (long)width * heights.Sum() < (long)best.width * best.heights.Sum()) best = (width, placed, heights);
+            }
+            if (best.placed == null) best = (Width, Pack(sizes, Grid, PageHeight, out var all), all);
             var first = pages.Count;
-            foreach (var h in heights) pages.Add(new Page { width = Width, height = h, levels = Levels(Width, h), planned = true });
-            for (var i = 0; i < pictures.Count; i++) Plan(pictures[i], placed[i].x, placed[i].y, first + placed[i].page);
+            foreach (var h in best.heights) pages.Add(new Page { width = best.width, height = h, levels = Levels(best.width, h), planned = true });
+            for (var i = 0; i < pictures.Count; i++) Plan(pictures[i], best.placed[i].x, best.placed[i].y, first + best.placed[i].page);
         }
         foreach (var p in planned.Where(p => alone?.Invoke(p.id) == true))
         {
