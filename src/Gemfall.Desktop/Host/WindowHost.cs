@@ -375,8 +375,8 @@ internal sealed class WindowHost
                 if (artIn && !wasIn)
                 {
                     ArtDone(art);
-                    // The start-up's garbage goes once the first frame is up, not before it.
-                    if (frame > 0) Collect();
+                    // The art's own garbage goes once every picture is in (after the first frame's collection).
+                    if (frame > 1) Collect();
                 }
             }
 
@@ -415,7 +415,9 @@ internal sealed class WindowHost
                 firstFrameMs = clock.Elapsed.TotalMilliseconds;
                 loopStart = firstFrameMs;
                 timeline.Mark("first buffer swap");
-                if (artIn) Collect();
+                // The start-up's garbage goes once the first frame is shown, before the art still to come
+                // piles onto it: collected only once every picture was in, it went after the peak, not before.
+                Collect();
                 if (options.stats)
                 {
                     output.WriteLine($"first frame: {firstFrameMs:F0} ms after the window code started, {launchMs + firstFrameMs:F0} ms after launch");
