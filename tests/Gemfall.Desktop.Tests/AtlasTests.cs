@@ -149,10 +149,20 @@ public class AtlasTests
         public readonly ManualResetEventSlim go = new(true);
         public Func<string, Exception?> fails = _ => null;
 
+        public int mostLargeAtOnce;
+        private int largeNow;
+
         public SpriteArt Draw(string id)
         {
             go.Wait();
             if (fails(id) is { } e) throw e;
+            if (Size(id) == Large)
+            {
+                var now = Interlocked.Increment(ref largeNow);
+                lock (draws) mostLargeAtOnce = Math.Max(mostLargeAtOnce, now);
+                Thread.Sleep(20);
+                Interlocked.Decrement(ref largeNow);
+            }
             draws.AddOrUpdate(id, 1, (_, n) => n + 1);
             threads[id] = Environment.CurrentManagedThreadId;
             var (w, h) = Size(id);
@@ -220,6 +230,18 @@ public class AtlasTests
     }
 
     [Fact]
+    public void TheBoardsBackAndThePanelDoNotBringTheMapIn()
+    {
+        string[] ids = ["board_back", "ui_panel", "ui_button", "map_block_0", "map_block_1"];
+        var fake = new Fake();
+        var stream = new ArtStream(ids, id => ArtBook.Format(id) is var (w, h, _) ? (w, h) : (0, 0), 2, 64L << 20, fake.Draw);
+        stream.Prioritize(["board_back", "ui_panel"]);
+        Assert.Equal(["board_back", "ui_button", "ui_panel"], TakeAll(stream).Order());
+        Assert.False(stream.IsLarge("ui_panel"));
+        Assert.DoesNotContain(fake.draws.Keys, id => id.StartsWith("map_block_", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void HandingBackThePicturesDrawnAheadAllocatesNothingOnTheWindowsThread()
     {
         // Pictures of two sizes, all drawn before any is taken, so several buffers of a size come back at once.
@@ -238,6 +260,52 @@ public class AtlasTests
         // The buffers handed back are the ones drawn into next.
         var again = stream.Draw("classic_0");
         Assert.Contains(taken, a => ReferenceEquals(a.pixels, again.pixels));
+    }
+
+    [Theory]
+    // Several sizes: free buffers of other sizes are let go to make room.
+    [InlineData(new[] { "fx_spark", "fx_smoke", "classic_0", "classic_1", "classic_2", "countdown_0", "ui_glow", "ui_rays", "logo", "background" }, 3L << 20)]
+    // One size whose free buffers fill the budget: the next picture reuses one rather than wait for room.
+    [InlineData(new[] { "classic_0", "classic_1", "classic_2", "classic_3", "classic_4", "classic_5", "bonus_hammer", "rocket_bomb" }, 200_000L)]
+    public void TheBuffersKeptForReuseStayWithinTheBudget(string[] ids, long budget)
+    {
+        var stream = new ArtStream(ids, id => ArtBook.Format(id) is var (w, h, _) ? (w, h) : (0, 0), 2, budget);
+        // One picture always goes ahead, with its canvas and buffer, whatever the budget.
+        var largest = ids.Max(id => ArtBook.Format(id) is var (w, h, _) ? w * h * 16L + ArtBook.MipmapSize(w, h).bytes : 0);
+        var most = 0L;
+        var taken = new List<string>();
+        var until = DateTime.UtcNow.AddSeconds(30);
+        // A window that takes the pictures late, a few at a time.
+        while (DateTime.UtcNow < until)
+        {
+            var complete = stream.Complete;
+            most = Math.Max(most, stream.Held);
+            for (var n = 0; n < 2 && stream.TryNext(out var art); n++)
+            {
+                taken.Add(art.id);
+                stream.Return(art);
+            }
+            most = Math.Max(most, stream.Held);
+            if (complete && taken.Count == ids.Length) break;
+            Thread.Sleep(10);
+        }
+        Assert.Equal(ids.Order(), taken.Order());
+        Assert.InRange(most, 1, budget + 2 * largest);
+        stream.ReleaseBuffers();
+        Assert.Equal(0, stream.Held);
+    }
+
+    [Fact]
+    public void TheMapsPicturesAreDrawnOneAtATime()
+    {
+        var fake = new Fake();
+        var stream = new ArtStream(Pictures.Append("map2").ToArray(), Fake.Size, 4, 64L << 20, fake.Draw);
+        stream.Prioritize(["map1"]);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (fake.draws.Keys.Count(k => k.StartsWith("map")) < 3 && DateTime.UtcNow < until) Thread.Sleep(1);
+        Assert.Equal(3, fake.draws.Keys.Count(k => k.StartsWith("map")));
+        Assert.Equal(1, fake.mostLargeAtOnce);
+        TakeAll(stream);
     }
 
     [Fact]

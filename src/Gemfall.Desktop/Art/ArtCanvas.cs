@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Gemfall.Desktop.Art;
@@ -9,8 +9,9 @@ internal delegate Vector4 Paint(Vector2 p, float d);
 /// <summary>
 /// A small software rasterizer: shapes given as signed distances are filled with anti-aliased edges
 /// into a premultiplied RGBA float buffer. Coordinates are art units: x right, y down, width 1.
-/// The buffer is rented: a canvas is disposed once its picture is taken, so start-up's many canvases
-/// reuse a few buffers instead of leaving large garbage behind.
+/// The buffer is pooled: a canvas is disposed once its picture is taken, so start-up's many canvases
+/// reuse a few buffers, on whichever thread draws next, instead of leaving large garbage behind; the
+/// pool is let go once the drawing is over (<see cref="ReleasePool"/>).
 /// </summary>
 internal sealed class ArtCanvas : IDisposable
 {
@@ -24,15 +25,29 @@ internal sealed class ArtCanvas : IDisposable
     {
         this.width = width;
         this.height = height;
-        pixels = ArrayPool<Vector4>.Shared.Rent(width * height);
-        Array.Clear(pixels, 0, width * height);
+        var length = width * height;
+        if (pool.TryGetValue(length, out var free) && free.TryPop(out var reused))
+        {
+            Array.Clear(reused);
+            pixels = reused;
+        }
+        else pixels = new Vector4[length];
         unit = width;
     }
+
+    /// <summary>
+    /// Free buffers by length. Exact lengths: a shared pool's rounding to powers of two took up to twice
+    /// a large picture's canvas, and its per-thread copies outlived the threads that drew.
+    /// </summary>
+    private static readonly ConcurrentDictionary<int, ConcurrentStack<Vector4[]>> pool = new();
+
+    /// <summary>Lets go of the free buffers, once no more pictures are being drawn for a while.</summary>
+    public static void ReleasePool() => pool.Clear();
 
     public void Dispose()
     {
         if (pixels.Length == 0) return;
-        ArrayPool<Vector4>.Shared.Return(pixels);
+        pool.GetOrAdd(pixels.Length, _ => new ConcurrentStack<Vector4[]>()).Push(pixels);
         pixels = Array.Empty<Vector4>();
     }
 

@@ -96,7 +96,22 @@ internal sealed class StartupCompiler : EventListener
     private static string Stamp() => string.Join(" ", GameAssemblies.Select(a => a.ManifestModule.ModuleVersionId)) + " " + AppContext.BaseDirectory;
 
     /// <summary>A short name of this build, for the names of the files noted for it.</summary>
-    public static string Build => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Stamp())))[..16].ToLowerInvariant();
+    public static string Build => Fnv(Stamp()).ToString("x16");
+
+    /// <summary>
+    /// 64-bit FNV-1a of the text's UTF-8 bytes: enough to tell builds apart, and unlike a cryptographic
+    /// hash it loads no TLS library into the window's process (3 MB resident).
+    /// </summary>
+    internal static ulong Fnv(string text)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var b in Encoding.UTF8.GetBytes(text))
+        {
+            hash ^= b;
+            hash *= 1099511628211UL;
+        }
+        return hash;
+    }
 
     /// <summary>Keeps the files of the last few builds, so a folder used by many builds does not fill up.</summary>
     public static void ForgetOldBuilds(string folder, string pattern, int keep = 4)

@@ -24,8 +24,8 @@ internal sealed class WindowHost
 {
     internal const float FrameTime = 1f / 30f;
     private const int WarmUpFrames = 5;
-    /// <summary>Bytes the art drawn ahead may hold (float canvases being drawn, pictures not sent up yet).</summary>
-    private const long ArtBudget = 24L << 20;
+    /// <summary>Bytes the art drawn ahead may hold (float canvases being drawn, the pictures' buffers, sent up or not).</summary>
+    private const long ArtBudget = 8L << 20;
     /// <summary>
     /// Threads drawing the art ahead. The first frame draws what it shows itself if no worker has, so the
     /// workers only fill in the rest, and few do: more would slow the window's and the game's start by
@@ -244,7 +244,8 @@ internal sealed class WindowHost
         timeline.Mark("waiting for fonts");
         // Sound is made on a thread of its own, so neither it nor the art waits for the other.
         using var audio = audioTask.GetAwaiter().GetResult();
-        using var http = new HttpClientPort();
+        // Only the editor talks to a server: a client made for nothing loads the TLS library.
+        using var http = options.editor ? new HttpClientPort() : null;
         audio.StartSynthesis();
         timeline.Mark("audio");
         if (fonts.warning != null) error.WriteLine(fonts.warning);
@@ -377,8 +378,8 @@ internal sealed class WindowHost
                 if (artIn && !wasIn)
                 {
                     ArtDone(art);
-                    // The start-up's garbage goes once the first frame is up, not before it.
-                    if (frame > 0) Collect();
+                    // The art's own garbage goes once every picture is in (after the first frame's collection).
+                    if (frame > 1) Collect();
                 }
             }
 
@@ -419,7 +420,9 @@ internal sealed class WindowHost
                 firstFrameMs = clock.Elapsed.TotalMilliseconds;
                 loopStart = firstFrameMs;
                 timeline.Mark("first buffer swap");
-                if (artIn) Collect();
+                // The start-up's garbage goes once the first frame is shown, before the art still to come
+                // piles onto it: collected only once every picture was in, it went after the peak, not before.
+                Collect();
                 if (options.stats)
                 {
                     output.WriteLine($"first frame: {firstFrameMs:F0} ms after the window code started, {launchMs + firstFrameMs:F0} ms after launch");
@@ -515,7 +518,8 @@ internal sealed class WindowHost
     private static void Collect()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive: the memory the start-up's garbage took goes back to the system too, not only to the heap.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private readonly List<string> visibleSprites = new(), hiddenSprites = new();

@@ -14,14 +14,18 @@ namespace Gemfall.Desktop.Rendering;
 /// The largest pictures (the map's) are drawn only once a scene shows one of them, all of them then, as
 /// they take the longest and a scene that shows none of them never needs them.
 /// <para>
-/// Memory is bounded: pictures being drawn (their float canvases) and drawn ones not yet taken may hold
-/// at most <see cref="budget"/> bytes, so while the window is still opening the workers stop rather
-/// than pile up every picture; a taken picture's buffer is handed back (<see cref="Return"/>) and reused.
+/// Memory is bounded: pictures being drawn (their float canvases) and every buffer the stream has made,
+/// holding a picture or free for the next, may hold at most <see cref="budget"/> bytes, so while the
+/// window is still opening the workers stop rather than pile up every picture; a taken picture's buffer
+/// is handed back (<see cref="Return"/>) and reused, and free buffers of other sizes are let go to make room.
 /// </para>
 /// </summary>
 internal sealed class ArtStream
 {
-    /// <summary>Pictures at least this large (in pixels) are drawn only when a scene shows one of them.</summary>
+    /// <summary>
+    /// Pictures larger than this (in pixels) are drawn only when a scene shows one of them. The board's
+    /// back and the popups' panel are this size and shown by most scenes: they must not bring the map in.
+    /// </summary>
     public const int LargeArea = 512 * 512;
 
     private readonly string[] ids;
@@ -31,16 +35,21 @@ internal sealed class ArtStream
     private readonly int[] order;
     private readonly bool[] large;
     private int largeQueued;
+    private int largeLeft;
     // 0 queued, 1 being drawn, 2 done.
     private readonly int[] state;
     private readonly SpriteArt?[] results;
     private readonly (double ms, bool dedicated)[] made;
     private readonly ConcurrentQueue<int> done = new();
     private readonly ConcurrentQueue<int> urgent = new();
+    /// <summary>Pictures a worker put back, to draw a shown one rather than wait for room.</summary>
+    private readonly ConcurrentQueue<int> putBack = new();
     private readonly object gate = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly long budget;
     private long held;
+    /// <summary>The part of <see cref="held"/> in free buffers: let go, not waited for, when room is needed.</summary>
+    private long free;
     private readonly Dictionary<int, Shelf> buffers = new();
     private readonly HashSet<byte[]> ours = new(ReferenceEqualityComparer.Instance);
     private int next;
@@ -65,7 +74,8 @@ internal sealed class ArtStream
         this.sizes = sizes;
         for (var i = 0; i < ids.Length; i++) index[ids[i]] = i;
         var area = ids.Select(id => sizes(id) is var (w, h) ? w * h : 0).ToArray();
-        large = area.Select(a => a >= LargeArea).ToArray();
+        large = area.Select(a => a > LargeArea).ToArray();
+        largeLeft = large.Count(l => l);
         order = Enumerable.Range(0, ids.Length).Where(i => !large[i]).OrderBy(i => area[i]).ThenBy(i => i).ToArray();
         state = new int[ids.Length];
         results = new SpriteArt?[ids.Length];
@@ -84,15 +94,18 @@ internal sealed class ArtStream
             if (!index.TryGetValue(id, out var i)) continue;
             if (large[i] && Interlocked.Exchange(ref largeQueued, 1) == 0)
             {
-                // One of the map's pictures is shown: the others follow as it scrolls.
-                urgent.Enqueue(i);
+                // One of the map's pictures is shown: the others follow as it scrolls, drawn one at a
+                // time by a thread of their own, as each takes a canvas of several megabytes (a frame
+                // that shows one not drawn yet draws it itself).
+                largeQueue.Enqueue(i);
                 for (var k = 0; k < ids.Length; k++)
-                    if (large[k] && k != i) urgent.Enqueue(k);
-                // The workers may be gone: two more draw them, besides any that are still there.
-                Start(LargeWorkers);
+                    if (large[k] && k != i) largeQueue.Enqueue(k);
+                new Thread(WorkLarge) { IsBackground = true, Name = "art" }.Start();
             }
             else if (Volatile.Read(ref state[i]) == 0) urgent.Enqueue(i);
         }
+        // Workers waiting for room turn to these.
+        lock (gate) Monitor.PulseAll(gate);
     }
 
     /// <summary>The next picture done and not yet taken; false when none is waiting.</summary>
@@ -102,7 +115,6 @@ internal sealed class ArtStream
         while (done.TryDequeue(out var i))
             if (Interlocked.Exchange(ref results[i], null) is { } a)
             {
-                Release(Finished(a));
                 art = a;
                 return true;
             }
@@ -117,35 +129,39 @@ internal sealed class ArtStream
         if (Interlocked.CompareExchange(ref state[i], 1, 0) == 0)
         {
             var drawing = Drawing(i);
-            Hold(drawing, false);
+            Hold(i, drawing, false);
             Draw(i, drawing);
         }
         else
             lock (gate)
                 while (state[i] != 2) Monitor.Wait(gate);
         Rethrow();
-        var art = Interlocked.Exchange(ref results[i], null);
-        if (art != null) Release(Finished(art));
-        return art;
+        return Interlocked.Exchange(ref results[i], null);
     }
 
     /// <summary>Hands a taken picture's buffer back for the next picture of its size.</summary>
     public void Return(SpriteArt art)
     {
-        lock (buffers)
+        lock (gate)
         {
             if (!ours.Contains(art.pixels) || !buffers.TryGetValue(art.pixels.Length, out var shelf)) return;
             shelf.free.Push(art.pixels);
+            free += art.pixels.Length;
+            // A worker waiting for room may now reuse it, or let it go for a buffer of another size.
+            Monitor.PulseAll(gate);
         }
     }
 
-    /// <summary>
-    /// A picture as <see cref="ArtBook.Draw"/> makes it, with its levels, into a buffer of this stream
-    /// (rounded up to a power of two, so pictures of near sizes share them).
-    /// </summary>
-    public SpriteArt Draw(string id) => ArtBook.Draw(id, length => Buffer((int)BitOperations.RoundUpToPowerOf2((uint)length)));
+    /// <summary>A picture as <see cref="ArtBook.Draw"/> makes it, with its levels, into a buffer of this stream.</summary>
+    public SpriteArt Draw(string id) => ArtBook.Draw(id, Buffer);
 
-    /// <summary>The free buffers of one size, and how many of that size were made.</summary>
+    /// <summary>Bytes the stream holds now: canvases being drawn and its buffers, free or not.</summary>
+    public long Held
+    {
+        get { lock (gate) return held; }
+    }
+
+    /// <summary>The free buffers of one size, and how many of that size are ours.</summary>
     private sealed class Shelf
     {
         public readonly Stack<byte[]> free = new();
@@ -154,12 +170,19 @@ internal sealed class ArtStream
 
     private byte[] Buffer(int length)
     {
-        lock (buffers)
+        lock (gate)
         {
             if (!buffers.TryGetValue(length, out var shelf)) buffers[length] = shelf = new Shelf();
-            if (shelf.free.TryPop(out var reused)) return reused;
+            if (shelf.free.TryPop(out var reused))
+            {
+                free -= reused.Length;
+                return reused;
+            }
+            // The canvas is painted already: room is made from free buffers, but never waited for here.
+            Evict(length, length);
             var made = new byte[length];
             ours.Add(made);
+            held += length;
             // Room for every buffer of this size to come back, so handing one back on the window's
             // thread never grows the stack.
             shelf.free.EnsureCapacity(++shelf.made);
@@ -167,18 +190,55 @@ internal sealed class ArtStream
         }
     }
 
-    /// <summary>Bytes a picture holds while it is drawn: its float canvas and its finished pixels.</summary>
-    private long Drawing(int i) => sizes(ids[i]) is var (w, h) ? (long)w * h * 16 + (long)w * h * 4 * 4 / 3 : 0;
+    /// <summary>
+    /// Lets go of free buffers until <paramref name="bytes"/> more fit in the budget, but for one of length
+    /// <paramref name="keep"/>, which the picture about to be drawn reuses.
+    /// </summary>
+    private void Evict(int keep, long bytes)
+    {
+        foreach (var (length, shelf) in buffers)
+        {
+            var spare = length == keep ? 1 : 0;
+            while (held + bytes > budget && shelf.free.Count > spare && shelf.free.TryPop(out var buffer))
+            {
+                ours.Remove(buffer);
+                shelf.made--;
+                held -= buffer.Length;
+                free -= buffer.Length;
+            }
+            if (held + bytes <= budget) return;
+        }
+    }
 
-    private static long Finished(SpriteArt a) => a.pixels.Length;
+    /// <summary>Bytes a picture's float canvas holds while it is drawn.</summary>
+    private long Drawing(int i) => sizes(ids[i]) is var (w, h) ? (long)w * h * 16 : 0;
 
-    private void Hold(long bytes, bool wait)
+    /// <summary>The length of a picture's buffer, with its levels.</summary>
+    private int Length(int i) => sizes(ids[i]) is var (w, h) && w > 0 && h > 0 ? ArtBook.MipmapSize(w, h).bytes : 0;
+
+    /// <summary>
+    /// Holds room for picture <paramref name="i"/>'s canvas, waiting for it when asked to; false, holding
+    /// nothing, when a picture a scene shows comes in meanwhile.
+    /// </summary>
+    private bool Hold(int i, long drawing, bool wait)
     {
         lock (gate)
         {
-            // One picture always goes ahead, however large, so a picture above the budget still gets drawn.
-            while (wait && held > 0 && held + bytes > budget && failure == null) Monitor.Wait(gate);
-            held += bytes;
+            var length = Length(i);
+            while (wait && failure == null)
+            {
+                // A free buffer of its length is reused; another is made otherwise.
+                var need = drawing + (buffers.TryGetValue(length, out var shelf) && shelf.free.Count > 0 ? 0 : length);
+                if (held + need <= budget) break;
+                Evict(length, need);
+                // Only what is being drawn or handed out comes back to make room; with none of it, the
+                // picture goes ahead however large, so a picture above the budget still gets drawn.
+                if (held + need <= budget || held == free) break;
+                if (!urgent.IsEmpty) return false;
+                Monitor.Wait(gate);
+            }
+            held += drawing;
+            return true;
         }
     }
 
@@ -206,7 +266,7 @@ internal sealed class ArtStream
         {
             // A picture a scene shows is drawn whatever the others hold.
             var shown = urgent.TryDequeue(out var i);
-            if (!shown)
+            if (!shown && !putBack.TryDequeue(out i))
             {
                 var k = Interlocked.Increment(ref next) - 1;
                 if (k >= order.Length) return;
@@ -216,7 +276,11 @@ internal sealed class ArtStream
             // Room is held before the picture is claimed, so a picture the window waits for is never
             // one whose worker waits for room.
             var drawing = Drawing(i);
-            Hold(drawing, !shown);
+            if (!Hold(i, drawing, !shown))
+            {
+                putBack.Enqueue(i);
+                continue;
+            }
             if (Interlocked.CompareExchange(ref state[i], 1, 0) == 0) Draw(i, drawing);
             else Release(drawing);
         }
@@ -229,7 +293,6 @@ internal sealed class ArtStream
             var art = draw(ids[i]);
             made[i] = (art.milliseconds, art.dedicated);
             results[i] = art;
-            Hold(Finished(art), false);
         }
         catch (Exception e)
         {
@@ -244,11 +307,24 @@ internal sealed class ArtStream
         }
         done.Enqueue(i);
         if (!large[i] && Interlocked.Decrement(ref remaining) == 0) elapsed = clock.Elapsed;
+        // The map's pictures are drawn after the others: the canvases they leave are let go after the last.
+        if (large[i] && Interlocked.Decrement(ref largeLeft) == 0 && Complete) ArtCanvas.ReleasePool();
     }
 
     private void Rethrow() => failure?.Throw();
 
-    private const int LargeWorkers = 2;
+    private readonly ConcurrentQueue<int> largeQueue = new();
+
+    private void WorkLarge()
+    {
+        while (failure == null && largeQueue.TryDequeue(out var i))
+        {
+            var drawing = Drawing(i);
+            Hold(i, drawing, false);
+            if (Interlocked.CompareExchange(ref state[i], 1, 0) == 0) Draw(i, drawing);
+            else Release(drawing);
+        }
+    }
 
     private void Start(int workers)
     {
@@ -259,10 +335,15 @@ internal sealed class ArtStream
     /// <summary>Lets go of the reused buffers, once the pictures drawn ahead are all in.</summary>
     public void ReleaseBuffers()
     {
-        lock (buffers)
+        lock (gate)
         {
+            // Buffers still out are no longer counted, nor taken back.
+            foreach (var buffer in ours) held -= buffer.Length;
+            free = 0;
             buffers.Clear();
             ours.Clear();
         }
+        // The canvases too, but while the map's pictures are still to be drawn.
+        if (Volatile.Read(ref largeLeft) == 0 || Volatile.Read(ref largeQueued) == 0) ArtCanvas.ReleasePool();
     }
 }

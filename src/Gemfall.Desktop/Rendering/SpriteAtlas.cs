@@ -52,6 +52,8 @@ internal sealed class SpriteAtlas : IDisposable
         public byte[][] lower = [];
         public (int w, int h)[] lowerSize = [];
         public (int x0, int y0, int x1, int y1)[] dirty = [];
+        /// <summary>Planned pictures not in yet: once none is, the averaged levels are let go.</summary>
+        public int waiting;
         public int Exact => Math.Min(ExactLevels, levels);
     }
 
@@ -160,10 +162,20 @@ internal sealed class SpriteAtlas : IDisposable
         foreach (var group in shared.GroupBy(p => together?.Invoke(p.id) == true).OrderByDescending(g => g.Key))
         {
             var pictures = group.ToList();
-            var placed = Pack(pictures.Select(p => (p.width, p.height)).ToList(), Grid, PageHeight, out var heights);
+            var sizes = pictures.Select(p => (p.width, p.height)).ToList();
+            // The narrowest pages that hold them in the least area: the texture is allocated whole, so
+            // the room a page's last shelves leave empty costs as much as pictures.
+            var widest = sizes.Max(p => Align(p.width, Grid) + 2 * Grid);
+            (int width, (int x, int y, int page)[] placed, List<int> heights) best = default;
+            for (var width = Width; width >= widest && width >= 256; width /= 2)
+            {
+                var placed = Pack(sizes, Grid, PageHeight, out var heights, width);
+                if (best.placed == null || (long)width * heights.Sum() < (long)best.width * best.heights.Sum()) best = (width, placed, heights);
+            }
+            if (best.placed == null) best = (Width, Pack(sizes, Grid, PageHeight, out var all), all);
             var first = pages.Count;
-            foreach (var h in heights) pages.Add(new Page { width = Width, height = h, levels = Levels(Width, h), planned = true });
-            for (var i = 0; i < pictures.Count; i++) Plan(pictures[i], placed[i].x, placed[i].y, first + placed[i].page);
+            foreach (var h in best.heights) pages.Add(new Page { width = best.width, height = h, levels = Levels(best.width, h), planned = true });
+            for (var i = 0; i < pictures.Count; i++) Plan(pictures[i], best.placed[i].x, best.placed[i].y, first + best.placed[i].page);
         }
         foreach (var p in planned.Where(p => alone?.Invoke(p.id) == true))
         {
@@ -184,6 +196,7 @@ internal sealed class SpriteAtlas : IDisposable
     {
         var page = pages[index];
         Register(p.id, new AtlasSprite((x + 0.5f) / page.width, (y + 0.5f) / page.height, (x + p.width - 0.5f) / page.width, (y + p.height - 0.5f) / page.height, p.width, p.height, p.slice, 0), (x, y, index), false);
+        page.waiting++;
         Missing++;
     }
 
@@ -273,6 +286,7 @@ internal sealed class SpriteAtlas : IDisposable
         Rlgl.DisableTexture();
         ready[handle] = true;
         sprites[handle] = s with { texture = page.id };
+        page.waiting--;
         Missing--;
     }
 
@@ -301,6 +315,9 @@ internal sealed class SpriteAtlas : IDisposable
             for (var k = 0; k < page.dirty.Length; k++) page.dirty[k] = Empty;
             Rlgl.DisableTexture();
         }
+        // A full page's levels are all sent: its copy of the averaged ones is not needed again.
+        foreach (var page in pages)
+            if (page.planned && page.waiting == 0 && page.lower.Length > 0) page.lower = [];
     }
 
     private static void Grow(Page page, int k, int x0, int y0, int x1, int y1)
@@ -339,6 +356,7 @@ internal sealed class SpriteAtlas : IDisposable
         if (!ready[handle])
         {
             ready[handle] = true;
+            pages[places[handle].page].waiting--;
             Missing--;
         }
     }
@@ -413,6 +431,8 @@ internal sealed class SpriteAtlas : IDisposable
             foreach (var (a, px, py) in placed)
                 Register(a.id, new AtlasSprite((px + 0.5f) / Width, (py + 0.5f) / h, (px + a.width - 0.5f) / Width, (py + a.height - 0.5f) / h, a.width, a.height, a.slice, id), (px, py, pages.Count - 1), true);
         }
+        // The pixels are in the textures now; whoever keeps the composed pages (a finished task) keeps no copy.
+        composed.pages.Clear();
     }
 
     /// <summary>Coverage as white premultiplied by it, for a driver that cannot read one channel into all four.</summary>
@@ -436,7 +456,11 @@ internal sealed class SpriteAtlas : IDisposable
     {
         if (handles.TryGetValue(id, out var old))
         {
-            if (!ready[old]) Missing--;
+            if (!ready[old])
+            {
+                Missing--;
+                if (pages[places[old].page].planned) pages[places[old].page].waiting--;
+            }
             (sprites[old], places[old], ready[old]) = (entry, place, isReady);
         }
         else
