@@ -326,6 +326,8 @@ internal sealed class WindowHost
         var loopStart = 0.0;
         var lastFrameStart = Stopwatch.GetTimestamp();
         var artIn = false;
+        // Made ahead, so the frame the last picture arrives in allocates nothing.
+        var artRelease = new ArtRelease(art);
         var scenesSeen = SceneManager.loadCount;
         while (!Raylib.WindowShouldClose() && !Platform.quitRequested)
         {
@@ -377,9 +379,11 @@ internal sealed class WindowHost
                 artIn = (frame > 0 && TakeArt(art, atlas, UploadPerFrame)) || artIn;
                 if (artIn && !wasIn)
                 {
-                    ArtDone(art);
-                    // The art's own garbage goes once every picture is in (after the first frame's collection).
-                    if (frame > 1) Collect();
+                    // The art's buffers and garbage go once every picture is in (after the first frame's
+                    // collection), on a worker: letting go of the pools makes new empty tables.
+                    ArtDone(art, release: false);
+                    artRelease.collect = frame > 1;
+                    ThreadPool.UnsafeQueueUserWorkItem(artRelease, preferLocal: false);
                 }
             }
 
@@ -501,17 +505,29 @@ internal sealed class WindowHost
     private bool artReported;
 
     /// <summary>Once every picture is in: the art's statistics, and the start-up's garbage collected after the first frame.</summary>
-    private void ArtDone(ArtStream art)
+    private void ArtDone(ArtStream art, bool release = true)
     {
         if (artReported) return;
         artReported = true;
-        art.ReleaseBuffers();
+        if (release) art.ReleaseBuffers();
         if (options.stats)
         {
             var (count, missing, slowest) = art.Summary();
             output.WriteLine($"art: {count} pictures drawn in {art.elapsed.TotalMilliseconds:F0} ms" + (count < art.Count ? $" ({art.Count - count} large ones when a scene shows them)" : "") +
                              (missing.Count > 0 ? $" ({missing.Count} without art of their own: {string.Join(", ", missing)})" : ""));
             output.WriteLine("slowest pictures: " + slowest);
+        }
+    }
+
+    /// <summary>Lets go of the art's buffers, then collects the garbage they leave.</summary>
+    private sealed class ArtRelease(ArtStream art) : IThreadPoolWorkItem
+    {
+        public bool collect;
+
+        public void Execute()
+        {
+            art.ReleaseBuffers();
+            if (collect) Collect();
         }
     }
 
