@@ -287,6 +287,9 @@ internal sealed class WindowHost
             var planned = ids.Select(id => ArtBook.Format(id) is var (w, h, slice) ? (id, w, h, slice) : default).Append((disc.id, disc.width, disc.height, disc.slice)).ToList();
             var first = SpritesOf(Engine.root, shown).ToHashSet(StringComparer.Ordinal);
             art.Prioritize([.. first]);
+            // Then what every popup shows: one may open within the first second (the consent popup of a
+            // first session does), and its panel is among the slowest pictures to draw.
+            art.Prioritize(PopupPictures);
             if (atlas.Plan(planned, art.IsLarge, first.Contains))
             {
                 atlas.source = id => id == disc.id ? disc : art.Take(id);
@@ -498,6 +501,8 @@ internal sealed class WindowHost
         atlas.Flush();
         return complete && !more;
     }
+
+    private static readonly string[] PopupPictures = ["ui_panel", "ui_button", "ui_button_green", "ui_close"];
 
     /// <summary>Time a frame spends sending pictures up after the first frame.</summary>
     private static readonly TimeSpan UploadPerFrame = TimeSpan.FromMilliseconds(4);
