@@ -362,20 +362,13 @@ internal sealed class NodeRenderer
         var c = Premultiplied(n.color * n.tint);
         // Round joints only where the line is opaque: a see-through one would show them as darker dots.
         var joints = c.A >= 250 && atlas.Disc >= 0;
-        Stroke(n, world, c, half, joints, Vector2.Zero);
-    }
-
-    /// <summary>A line's segments and joints as quads, moved by offset in the window.</summary>
-    private void Stroke(LineStripNode n, in Matrix3x2 world, Color c, float half, bool joints, Vector2 offset)
-    {
-        var pts = n.points;
         var w = atlas[atlas.White];
         float u = (w.u0 + w.u1) / 2, v = (w.v0 + w.v1) / 2;
-        var prev = ToWindow(Vector2.Transform(pts[0] + n.origin, world)) + offset;
+        var prev = ToWindow(Vector2.Transform(pts[0] + n.origin, world));
         if (joints) Dot(prev, half, c);
         for (var i = 1; i < pts.Count; i++)
         {
-            var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world)) + offset;
+            var p = ToWindow(Vector2.Transform(pts[i] + n.origin, world));
             var d = p - prev;
             var length = d.Length();
             if (length > 0)
@@ -391,10 +384,7 @@ internal sealed class NodeRenderer
     /// <summary>Where a point of a node's space lands in the window.</summary>
     internal Vector2 WindowPoint(Vector2 local, in Matrix3x2 world) => ToWindow(Vector2.Transform(local, world));
 
-    /// <summary>Sends the quads so far to the driver, leaving the frame's clip as it is (a kept picture is drawn next).</summary>
-    internal void Submit() => batch.Submit();
-
-    /// <summary>Clips what follows again as the walk does, after a kept picture was drawn unclipped.</summary>
+    /// <summary>Clips what follows again as the walk does, after a still part's picture was drawn unclipped.</summary>
     internal void RestoreClip() => batch.Clip(clip);
 
     /// <summary>A quad of a whole texture drawn upside down (a render target's), at a window rectangle.</summary>

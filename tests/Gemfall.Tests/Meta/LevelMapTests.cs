@@ -375,9 +375,12 @@ public class LevelMapTests
         var bytes = 0L;
         for (var i = 0; i < 110; i++)
         {
+            // A collection elsewhere in the parallel suite retires this thread's allocation buffer and the
+            // counter takes its rest for allocated: frames a collection ran through are not counted.
+            var collections = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.CollectionCount(0) == collections) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             if (M.mapBlocks[0] != lower) swaps++;
             lower = M.mapBlocks[0];
             // the screen is always covered

@@ -146,14 +146,21 @@ public class ConsentTests
         Assert.False(store.HasKey(GDPRManager.ConsentKey));
     }
 
-    [Fact]
-    public void The_board_under_the_popup_takes_no_swipe_until_the_player_accepts()
+    /// <summary>Level 9 waiting for a move, without tutorials, with the popup asked for over it.</summary>
+    private GameManager Level9UnderThePopup()
     {
         StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
         StaticData.showPreLevelPopup = false;
         var gm = host.LoadLevelNumber(9);
         Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play));
         Ask();
+        return gm;
+    }
+
+    [Fact]
+    public void The_board_under_the_popup_takes_no_swipe_until_the_player_accepts()
+    {
+        var gm = Level9UnderThePopup();
         var moves = gm._Moves;
         void SwipeTheHint()
         {
@@ -172,11 +179,7 @@ public class ConsentTests
     [Fact]
     public void The_autoplay_bot_accepts_the_popup_then_plays_without_opening_a_link()
     {
-        StaticData.firstMatchTutorial = StaticData.rocketTutorial = StaticData.bombTutorial = StaticData.megaTutorial = StaticData.rocketBombTutorial = false;
-        StaticData.showPreLevelPopup = false;
-        var gm = host.LoadLevelNumber(9);
-        Assert.True(host.RunUntil(() => gm._State == GameManager.GameState.Play));
-        Ask();
+        var gm = Level9UnderThePopup();
         var moves = gm._Moves;
         var bot = new AutoPlayer();
         for (var f = 0; f < 30 * 10 && gm._Moves == moves; f++)
