@@ -289,7 +289,7 @@ internal sealed class WindowHost
             art.Prioritize([.. first]);
             // Then what every popup shows: one may open within the first second (the consent popup of a
             // first session does), and its panel is among the slowest pictures to draw.
-            art.Prioritize(PopupPictures);
+            art.Prioritize(Meta.Popup.SharedSprites);
             if (atlas.Plan(planned, art.IsLarge, first.Contains))
             {
                 atlas.source = id => id == disc.id ? disc : art.Take(id);
@@ -310,7 +310,7 @@ internal sealed class WindowHost
         }
 
         using var batch = new QuadBatch();
-        var renderer = new NodeRenderer(atlas, fonts, batch);
+        using var renderer = new NodeRenderer(atlas, fonts, batch);
         if (script != null)
         {
             PlanPictures();
@@ -384,7 +384,7 @@ internal sealed class WindowHost
                 {
                     // The art's buffers and garbage go once every picture is in (after the first frame's
                     // collection), on a worker: letting go of the pools makes new empty tables.
-                    ArtDone(art, release: false);
+                    ArtDone(art);
                     artRelease.collect = frame > 1;
                     ThreadPool.UnsafeQueueUserWorkItem(artRelease, preferLocal: false);
                 }
@@ -502,19 +502,16 @@ internal sealed class WindowHost
         return complete && !more;
     }
 
-    private static readonly string[] PopupPictures = ["ui_panel", "ui_button", "ui_button_green", "ui_close"];
-
     /// <summary>Time a frame spends sending pictures up after the first frame.</summary>
     private static readonly TimeSpan UploadPerFrame = TimeSpan.FromMilliseconds(4);
 
     private bool artReported;
 
-    /// <summary>Once every picture is in: the art's statistics, and the start-up's garbage collected after the first frame.</summary>
-    private void ArtDone(ArtStream art, bool release = true)
+    /// <summary>Once every picture is in: the art's statistics.</summary>
+    private void ArtDone(ArtStream art)
     {
         if (artReported) return;
         artReported = true;
-        if (release) art.ReleaseBuffers();
         if (options.stats)
         {
             var (count, missing, slowest) = art.Summary();

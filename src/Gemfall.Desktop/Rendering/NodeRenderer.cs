@@ -13,7 +13,7 @@ namespace Gemfall.Desktop.Rendering;
 /// the atlas, so a changing label costs no drawing into textures; line strips are quads too, with
 /// round joints from a disc picture. The draw loop allocates nothing.
 /// </summary>
-internal sealed class NodeRenderer
+internal sealed class NodeRenderer : IDisposable
 {
     private const float LineHeight = LabelNode.LineSpacing;
 
@@ -538,4 +538,7 @@ internal sealed class NodeRenderer
         var o = FontFace.OutlineColour;
         return new Color((byte)(o.X * a * 255 + 0.5f), (byte)(o.Y * a * 255 + 0.5f), (byte)(o.Z * a * 255 + 0.5f), (byte)(a * 255 + 0.5f));
     }
+
+    /// <summary>Lets go of the still parts' pictures.</summary>
+    public void Dispose() => stills.Dispose();
 }

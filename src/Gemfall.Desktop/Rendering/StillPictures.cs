@@ -116,7 +116,7 @@ internal sealed class StillPictures : IDisposable
                 hash.Add(i.tint.GetHashCode());
                 hash.Add(i.fillAmount); hash.Add(i.fillClockwise); hash.Add(i.preserveAspect);
                 hash.Add(i.uvMin); hash.Add(i.uvMax);
-                Bounds(n.RectOfSize(size), world, 0, ref min, ref max);
+                Bounds(n.RectOfSize(size), world, ref min, ref max);
                 break;
             case LineStripNode l:
                 hash.Add(l.color.GetHashCode()); hash.Add(l.tint.GetHashCode()); hash.Add(l.thickness); hash.Add(l.origin);
@@ -151,14 +151,14 @@ internal sealed class StillPictures : IDisposable
         return true;
     }
 
-    private void Bounds((Vector2 min, Vector2 max) rect, in Matrix3x2 world, float pad, ref Vector2 min, ref Vector2 max)
+    private void Bounds((Vector2 min, Vector2 max) rect, in Matrix3x2 world, ref Vector2 min, ref Vector2 max)
     {
         for (var i = 0; i < 4; i++)
         {
             var local = new Vector2((i & 1) == 0 ? rect.min.X : rect.max.X, (i & 2) == 0 ? rect.min.Y : rect.max.Y);
             var p = renderer.WindowPoint(local, world);
-            min = Vector2.Min(min, p - new Vector2(pad));
-            max = Vector2.Max(max, p + new Vector2(pad));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
         }
     }
 

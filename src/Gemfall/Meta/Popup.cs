@@ -14,6 +14,10 @@ public abstract class Popup : Component
 {
     /// <summary>Opacity of the background once the popup is in.</summary>
     public const float BackgroundAlpha = 0.5f;
+    private const string PanelSprite = "ui_panel", ButtonSprite = "ui_button", CloseSprite = "ui_close";
+
+    /// <summary>What nearly every popup shows: its panel, the buttons and the close button.</summary>
+    public static readonly IReadOnlyList<string> SharedSprites = [PanelSprite, ButtonSprite, "ui_button_green", CloseSprite];
 
     /// <summary>The popup's own canvas: its node, stretched over its parent.</summary>
     public Node canvas = null!;
@@ -51,7 +55,7 @@ public abstract class Popup : Component
         bgImg.Stretch();
         panelFit = new Node("PanelFit") { sizeDelta = PanelSize };
         panelFit.SetParent(canvas);
-        popupRect = new ImageNode("Panel", "ui_panel") { sizeDelta = PanelSize, raycastTarget = true };
+        popupRect = new ImageNode("Panel", PanelSprite) { sizeDelta = PanelSize, raycastTarget = true };
         popupRect.SetParent(panelFit);
         FitPanel();
     }
@@ -238,7 +242,7 @@ public abstract class Popup : Component
     }
 
     /// <summary>A labelled button; its label node is the button's name plus "Text".</summary>
-    protected ButtonNode Button(string name, string label, Vector2 at, float width = 260, string sprite = "ui_button", Action? onClick = null)
+    protected ButtonNode Button(string name, string label, Vector2 at, float width = 260, string sprite = ButtonSprite, Action? onClick = null)
     {
         var b = new ButtonNode(name, sprite) { anchoredPosition = at, sizeDelta = new Vector2(width, 88), onClick = onClick };
         b.SetParent(popupRect);
@@ -250,7 +254,7 @@ public abstract class Popup : Component
     /// <summary>The round close button at the panel's top right corner; each popup names its own, so a script's tap is never ambiguous.</summary>
     protected ButtonNode CloseButton(string name, Action onClick)
     {
-        var b = new ButtonNode(name, "ui_close")
+        var b = new ButtonNode(name, CloseSprite)
         {
             anchorMin = new Vector2(1, 1), anchorMax = new Vector2(1, 1), anchoredPosition = new Vector2(-20, -20), sizeDelta = new Vector2(84, 84),
             onClick = onClick,
