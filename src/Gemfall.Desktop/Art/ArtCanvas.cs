@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Gemfall.Desktop.Art;
 
@@ -9,15 +9,18 @@ internal delegate Vector4 Paint(Vector2 p, float d);
 /// <summary>
 /// A small software rasterizer: shapes given as signed distances are filled with anti-aliased edges
 /// into a premultiplied RGBA float buffer. Coordinates are art units: x right, y down, width 1.
-/// The buffer is pooled: a canvas is disposed once its picture is taken, so start-up's many canvases
-/// reuse a few buffers, on whichever thread draws next, instead of leaving large garbage behind; the
-/// pool is let go once the drawing is over (<see cref="ReleasePool"/>).
+/// The buffer lives outside the managed heap and is freed when the canvas is disposed: start-up draws
+/// some two hundred pictures on several threads, and as garbage their canvases (16 bytes a pixel, up
+/// to 7.6 MB for a map block) stayed resident until a full collection, the largest part of start-up's
+/// peak memory. Freed at once, the system's allocator reuses them for the next picture, of any size.
 /// </summary>
-internal sealed class ArtCanvas : IDisposable
+internal sealed unsafe partial class ArtCanvas : IDisposable
 {
     public readonly int width, height;
-    /// <summary>Premultiplied RGBA in 0..1, width × height of them (the array may be longer).</summary>
-    public Vector4[] pixels { get; private set; }
+    private Vector4* data;
+    private int length;
+    /// <summary>Premultiplied RGBA in 0..1, width × height of them, row 0 at the top.</summary>
+    public Span<Vector4> pixels => new(data, length);
     /// <summary>Pixels per art unit.</summary>
     public readonly float unit;
 
@@ -25,31 +28,43 @@ internal sealed class ArtCanvas : IDisposable
     {
         this.width = width;
         this.height = height;
-        var length = width * height;
-        if (pool.TryGetValue(length, out var free) && free.TryPop(out var reused))
-        {
-            Array.Clear(reused);
-            pixels = reused;
-        }
-        else pixels = new Vector4[length];
+        length = width * height;
+        // Zeroed by the allocator: large blocks come straight from the system, already clear.
+        data = (Vector4*)NativeMemory.AllocZeroed((nuint)length, (nuint)sizeof(Vector4));
         unit = width;
     }
 
-    /// <summary>
-    /// Free buffers by length. Exact lengths: a shared pool's rounding to powers of two took up to twice
-    /// a large picture's canvas, and its per-thread copies outlived the threads that drew.
-    /// </summary>
-    private static readonly ConcurrentDictionary<int, ConcurrentStack<Vector4[]>> pool = new();
-
-    /// <summary>Lets go of the free buffers, once no more pictures are being drawn for a while.</summary>
-    public static void ReleasePool() => pool.Clear();
-
     public void Dispose()
     {
-        if (pixels.Length == 0) return;
-        pool.GetOrAdd(pixels.Length, _ => new ConcurrentStack<Vector4[]>()).Push(pixels);
-        pixels = Array.Empty<Vector4>();
+        Free();
+        GC.SuppressFinalize(this);
     }
+
+    /// <summary>A canvas left undisposed still gives its buffer back.</summary>
+    ~ArtCanvas() => Free();
+
+    private void Free()
+    {
+        var p = data;
+        data = null;
+        length = 0;
+        if (p != null) NativeMemory.Free(p);
+    }
+
+    /// <summary>
+    /// Gives the memory of freed canvases back to the system once the drawing is over: the C library's
+    /// allocator keeps freed blocks of up to some megabytes for its next requests.
+    /// </summary>
+    public static void ReturnFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        // A C library without it (not glibc) keeps them.
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 
     /// <summary>Height in art units.</summary>
     public float Aspect => height / (float)width;
@@ -66,6 +81,7 @@ internal sealed class ArtCanvas : IDisposable
         int x0 = Math.Max(0, (int)MathF.Floor(b.x0 * unit)), x1 = Math.Min(width, (int)MathF.Ceiling(b.x1 * unit));
         int y0 = Math.Max(0, (int)MathF.Floor(b.y0 * unit)), y1 = Math.Min(height, (int)MathF.Ceiling(b.y1 * unit));
         var f = shape.distance;
+        var pixels = this.pixels;
         for (var y = y0; y < y1; y++)
         {
             var py = (y + 0.5f) / unit;
@@ -118,7 +134,8 @@ internal sealed class ArtCanvas : IDisposable
     /// <summary>Multiplies every pixel's alpha (and premultiplied colour) by a factor.</summary>
     public void Fade(float k)
     {
-        for (var i = 0; i < width * height; i++) pixels[i] *= k;
+        var pixels = this.pixels;
+        for (var i = 0; i < pixels.Length; i++) pixels[i] *= k;
     }
 
     /// <summary>The buffer as premultiplied RGBA bytes, row 0 at the top.</summary>
@@ -135,7 +152,8 @@ internal sealed class ArtCanvas : IDisposable
     /// <summary>The buffer as premultiplied RGBA bytes at the start of <paramref name="bytes"/>, row 0 at the top.</summary>
     public void WriteBytes(byte[] bytes)
     {
-        for (var i = 0; i < width * height; i++)
+        var pixels = this.pixels;
+        for (var i = 0; i < pixels.Length; i++)
         {
             var p = Vector4.Clamp(pixels[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
             bytes[4 * i] = (byte)p.X;

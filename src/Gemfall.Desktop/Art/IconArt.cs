@@ -15,7 +15,7 @@ internal static class IconArt
     /// <summary>Straight (not premultiplied) RGBA, row 0 at the top.</summary>
     public static byte[] Rgba(int size)
     {
-        var c = new ArtCanvas(size, size);
+        using var c = new ArtCanvas(size, size);
         BoardPainter.Cell(c);
         PiecePainter.Mega(c, 0.5f, 0.5f, 0.36f);
         var bytes = c.ToBytes();

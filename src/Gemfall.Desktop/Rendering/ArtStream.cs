@@ -307,8 +307,8 @@ internal sealed class ArtStream
         }
         done.Enqueue(i);
         if (!large[i] && Interlocked.Decrement(ref remaining) == 0) elapsed = clock.Elapsed;
-        // The map's pictures are drawn after the others: the canvases they leave are let go after the last.
-        if (large[i] && Interlocked.Decrement(ref largeLeft) == 0 && Complete) ArtCanvas.ReleasePool();
+        // The map's pictures are drawn after the others: the memory their canvases leave goes back after the last.
+        if (large[i] && Interlocked.Decrement(ref largeLeft) == 0 && Complete) ArtCanvas.ReturnFreedMemory();
     }
 
     private void Rethrow() => failure?.Throw();
@@ -343,7 +343,7 @@ internal sealed class ArtStream
             buffers.Clear();
             ours.Clear();
         }
-        // The canvases too, but while the map's pictures are still to be drawn.
-        if (Volatile.Read(ref largeLeft) == 0 || Volatile.Read(ref largeQueued) == 0) ArtCanvas.ReleasePool();
+        // The canvases' memory too, but while the map's pictures are still to be drawn.
+        if (Volatile.Read(ref largeLeft) == 0 || Volatile.Read(ref largeQueued) == 0) ArtCanvas.ReturnFreedMemory();
     }
 }
