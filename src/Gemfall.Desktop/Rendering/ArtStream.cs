@@ -170,6 +170,8 @@ internal sealed class ArtStream
 
     private byte[] Buffer(int length)
     {
+        byte[] made;
+        bool sweep;
         lock (gate)
         {
             if (!buffers.TryGetValue(length, out var shelf)) buffers[length] = shelf = new Shelf();
@@ -180,15 +182,25 @@ internal sealed class ArtStream
             }
             // The canvas is painted already: room is made from free buffers, but never waited for here.
             Evict(length, length);
-            var made = new byte[length];
+            made = new byte[length];
             ours.Add(made);
             held += length;
             // Room for every buffer of this size to come back, so handing one back on the window's
             // thread never grows the stack.
             shelf.free.EnsureCapacity(++shelf.made);
-            return made;
+            madeSinceSweep += length;
+            sweep = madeSinceSweep > budget;
+            if (sweep) madeSinceSweep = 0;
         }
+        // The buffers let go of to make room are large objects, which only a full collection frees: once a
+        // budget's worth has been made anew, one runs in the background, so the next ones reuse their room
+        // instead of the heap growing by every buffer start-up ever made.
+        if (sweep) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        return made;
     }
+
+    /// <summary>Bytes of buffers made since the last collection this stream asked for.</summary>
+    private long madeSinceSweep;
 
     /// <summary>
     /// Lets go of free buffers until <paramref name="bytes"/> more fit in the budget, but for one of length
