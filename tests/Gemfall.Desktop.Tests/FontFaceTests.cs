@@ -7,10 +7,11 @@ namespace Gemfall.Desktop.Tests;
 /// <summary>Glyph metrics, the text measure built on them and the glyph pictures, from a small made-up font.</summary>
 public unsafe class FontFaceTests
 {
-    // 'a' 10 wide, 'b' 20, '?' 7; 'é' has a picture but no ring; ' ' has no picture.
+    // 'a' 10 wide, 'b' 20, '?' 7; 'é' has a picture but no ring; ' ' has no picture; the no-break space
+    // comes as the font loader gives it, with neither picture nor advance.
     private static FontFace Face()
     {
-        var glyphs = new (int cp, int advance, int w, int h)[] { ('a', 10, 4, 4), ('b', 20, 4, 4), ('?', 7, 4, 4), ('é', 10, 4, 4), (' ', 5, 0, 0) };
+        var glyphs = new (int cp, int advance, int w, int h)[] { ('a', 10, 4, 4), ('b', 20, 4, 4), ('?', 7, 4, 4), ('é', 10, 4, 4), (' ', 5, 0, 0), ('\u00a0', 0, 0, 0) };
         var infos = (GlyphInfo*)NativeMemory.AllocZeroed((nuint)(glyphs.Length * sizeof(GlyphInfo)));
         var pixels = new List<IntPtr>();
         try
@@ -44,6 +45,7 @@ public unsafe class FontFaceTests
     [InlineData("ab\r\na", 40, 0, 30)]     // a carriage return takes no room
     [InlineData("z", 40, 0, 7)]            // a glyph the font lacks is measured as its '?'
     [InlineData("a b", 40, 0, 35)]         // a space advances though it has no picture
+    [InlineData("a\u00a0?", 40, 0, 22)]    // a no-break space as wide as a space
     [InlineData("\n", 40, 0, 0)]
     public void TextIsMeasuredFromTheGlyphsAdvances(string text, float size, float spacing, float expected)
     {

@@ -1,3 +1,4 @@
+using System.Text;
 using Gemfall.Desktop.Art;
 using Raylib_cs;
 
@@ -87,6 +88,12 @@ internal sealed class FontFace
             if (any) face.coverage[i] = coverage;
         }
         face.fallback = fallback;
+        // The font loader gives spaces other than the plain one (the no-break space French puts before
+        // "?" and ":") neither picture nor advance: they take the plain space's width.
+        var space = (uint)' ' < LookupSize && face.lookup[' '] is >= 0 and var sp ? face.advance[sp] : 0;
+        for (var i = 0; i < count; i++)
+            if (face.advance[i] == 0 && Rune.IsValid(face.codepoint[i]) && Rune.GetUnicodeCategory(new Rune(face.codepoint[i])) == System.Globalization.UnicodeCategory.SpaceSeparator)
+                face.advance[i] = space;
         return face;
     }
 
