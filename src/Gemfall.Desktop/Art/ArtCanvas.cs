@@ -9,10 +9,10 @@ internal delegate Vector4 Paint(Vector2 p, float d);
 /// <summary>
 /// A small software rasterizer: shapes given as signed distances are filled with anti-aliased edges
 /// into a premultiplied RGBA float buffer. Coordinates are art units: x right, y down, width 1.
-/// The buffer lives outside the managed heap and is freed when the canvas is disposed: start-up draws
-/// some two hundred pictures on several threads, and as garbage their canvases (16 bytes a pixel, up
-/// to 7.6 MB for a map block) stayed resident until a full collection, the largest part of start-up's
-/// peak memory. Freed at once, the system's allocator reuses them for the next picture, of any size.
+/// The buffer lives outside the managed heap and goes back to the system when the canvas is disposed:
+/// start-up draws some two hundred pictures on several threads, and as garbage their canvases (16 bytes
+/// a pixel, up to 7.6 MB for a map block) stayed resident until a full collection, the largest part of
+/// start-up's peak memory.
 /// </summary>
 internal sealed unsafe partial class ArtCanvas : IDisposable
 {
@@ -29,8 +29,7 @@ internal sealed unsafe partial class ArtCanvas : IDisposable
         this.width = width;
         this.height = height;
         length = width * height;
-        // Zeroed by the allocator: large blocks come straight from the system, already clear.
-        data = (Vector4*)NativeMemory.AllocZeroed((nuint)length, (nuint)sizeof(Vector4));
+        data = (Vector4*)Allocate((nuint)length * (nuint)sizeof(Vector4), out mapped);
         unit = width;
     }
 
@@ -46,25 +45,50 @@ internal sealed unsafe partial class ArtCanvas : IDisposable
     private void Free()
     {
         var p = data;
+        var bytes = (nuint)length * (nuint)sizeof(Vector4);
         data = null;
         length = 0;
-        if (p != null) NativeMemory.Free(p);
+        if (p == null) return;
+        if (mapped) Unmap(p, bytes);
+        else NativeMemory.Free(p);
     }
+
+    /// <summary>Whether the buffer is pages of its own from the system (Linux) rather than from the C heap.</summary>
+    private readonly bool mapped;
 
     /// <summary>
-    /// Gives the memory of freed canvases back to the system once the drawing is over: the C library's
-    /// allocator keeps freed blocks of up to some megabytes for its next requests.
+    /// Zeroed memory for a buffer. On Linux, pages of its own straight from the system, given back whole when
+    /// freed: from the C library's heap, freed canvases raised its threshold for doing that itself, so the
+    /// graphics driver's textures then came from the heap too, between the canvases' holes.
     /// </summary>
-    public static void ReturnFreedMemory()
+    private static void* Allocate(nuint bytes, out bool mapped)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        try { MallocTrim(0); }
-        // A C library without it (not glibc) keeps them.
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        mapped = false;
+        if (OperatingSystem.IsLinux() && bytes > 0)
+        {
+            try
+            {
+                var p = Map(null, bytes, ReadWrite, PrivateAnonymous, -1, 0);
+                if (p != MapFailed)
+                {
+                    mapped = true;
+                    return p;
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        return NativeMemory.AllocZeroed(bytes);
     }
 
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int MallocTrim(nuint pad);
+    private const int ReadWrite = 0x1 | 0x2;
+    private const int PrivateAnonymous = 0x02 | 0x20;
+    private static readonly void* MapFailed = (void*)-1;
+
+    [LibraryImport("libc", EntryPoint = "mmap")]
+    private static partial void* Map(void* address, nuint length, int protection, int flags, int fd, nint offset);
+
+    [LibraryImport("libc", EntryPoint = "munmap")]
+    private static partial int Unmap(void* address, nuint length);
 
     /// <summary>Height in art units.</summary>
     public float Aspect => height / (float)width;

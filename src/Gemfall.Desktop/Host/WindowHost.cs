@@ -329,6 +329,7 @@ internal sealed class WindowHost
         var loopStart = 0.0;
         var lastFrameStart = Stopwatch.GetTimestamp();
         var artIn = false;
+        var largeIn = false;
         // Made ahead, so the frame the last picture arrives in allocates nothing.
         var artRelease = new ArtRelease(art);
         var scenesSeen = SceneManager.loadCount;
@@ -387,7 +388,15 @@ internal sealed class WindowHost
                     ArtDone(art);
                     artRelease.collect = frame > 1;
                     ThreadPool.UnsafeQueueUserWorkItem(artRelease, preferLocal: false);
+                    largeIn = art.LargeIn && atlas.Missing == 0;
                 }
+            }
+            if (artIn && !largeIn && art.LargeIn && atlas.Missing == 0)
+            {
+                // The map's pictures come after the others: their buffers and garbage go once they are in.
+                largeIn = true;
+                artRelease.collect = true;
+                ThreadPool.UnsafeQueueUserWorkItem(artRelease, preferLocal: false);
             }
 
             Raylib.BeginDrawing();

@@ -61,6 +61,8 @@ internal sealed class ArtStream
     /// <summary>True once every picture but the large ones not yet shown is drawn.</summary>
     public bool Complete => Volatile.Read(ref remaining) == 0;
     public int Count => ids.Length;
+    /// <summary>True once a scene showed one of the large pictures and they are all drawn.</summary>
+    public bool LargeIn => Volatile.Read(ref largeQueued) == 1 && Volatile.Read(ref largeLeft) == 0;
     /// <summary>Whether a picture is drawn only once a scene shows it (or one like it).</summary>
     public bool IsLarge(string id) => index.TryGetValue(id, out var i) && large[i];
 
@@ -319,8 +321,7 @@ internal sealed class ArtStream
         }
         done.Enqueue(i);
         if (!large[i] && Interlocked.Decrement(ref remaining) == 0) elapsed = clock.Elapsed;
-        // The map's pictures are drawn after the others: the memory their canvases leave goes back after the last.
-        if (large[i] && Interlocked.Decrement(ref largeLeft) == 0 && Complete) ArtCanvas.ReturnFreedMemory();
+        if (large[i]) Interlocked.Decrement(ref largeLeft);
     }
 
     private void Rethrow() => failure?.Throw();
@@ -329,6 +330,11 @@ internal sealed class ArtStream
 
     private void WorkLarge()
     {
+        // The map's pictures wait for the others: each holds a canvas and a buffer of some 11 MB while it
+        // is drawn, which on top of the others' was start-up's peak memory. The one a frame shows now
+        // that frame draws itself.
+        lock (gate)
+            while (failure == null && !Complete) Monitor.Wait(gate, 20);
         while (failure == null && largeQueue.TryDequeue(out var i))
         {
             var drawing = Drawing(i);
@@ -355,7 +361,5 @@ internal sealed class ArtStream
             buffers.Clear();
             ours.Clear();
         }
-        // The canvases' memory too, but while the map's pictures are still to be drawn.
-        if (Volatile.Read(ref largeLeft) == 0 || Volatile.Read(ref largeQueued) == 0) ArtCanvas.ReturnFreedMemory();
     }
 }
