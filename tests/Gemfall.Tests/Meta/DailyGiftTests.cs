@@ -229,8 +229,8 @@ public class TimedFeaturesScriptTests
             Assert.True(code == ScriptResult.Passed, stderr.ToString());
             using var state = System.Text.Json.JsonDocument.Parse(stdout.ToString());
             var p = state.RootElement.GetProperty("player");
-            // the week: 290 coins and one of each but the magic bonus twice; third place: 350 coins, 2 rockets, a hammer
-            Assert.Equal(100 + 290 + 350, p.GetProperty("coins").GetInt32());
+            // the week: 310 coins and one of each but the magic bonus twice; third place: 350 coins, 2 rockets, a hammer
+            Assert.Equal(100 + 310 + 350, p.GetProperty("coins").GetInt32());
             Assert.Equal(new[] { 7, 4, 4 }, p.GetProperty("boosters").EnumerateArray().Select(e => e.GetInt32()));
             Assert.Equal(new[] { 5, 4, 4 }, p.GetProperty("bonuses").EnumerateArray().Select(e => e.GetInt32()));
             Assert.Empty(state.RootElement.GetProperty("popups").EnumerateArray());
@@ -239,5 +239,36 @@ public class TimedFeaturesScriptTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Each_day_of_the_shipped_week_is_worth_at_least_the_day_before_at_shop_prices()
+    {
+        var s = GameSettings.Load(Content.Root);
+        // The shop sells three of a booster or a bonus for its price.
+        double Worth(string day)
+        {
+            var parts = day.Split(':');
+            var sum = 0.0;
+            for (var i = 0; i + 1 < parts.Length; i += 2)
+            {
+                var n = int.Parse(parts[i + 1]);
+                sum += n * parts[i] switch
+                {
+                    "bonus1" => s.priceCoinForBonus1 / 3.0,
+                    "bonus2" => s.priceCoinForBonus2 / 3.0,
+                    "bonus3" => s.priceCoinForBonus3 / 3.0,
+                    "booster1" => s.priceCoinForBooster1 / 3.0,
+                    "booster2" => s.priceCoinForBooster2 / 3.0,
+                    "booster3" => s.priceCoinForBooster3 / 3.0,
+                    _ => 1.0,
+                };
+            }
+            return sum;
+        }
+        var worth = s.dailyGift.Select(Worth).ToArray();
+        Assert.Equal(7, worth.Length);
+        for (var d = 1; d < worth.Length; d++)
+            Assert.True(worth[d] >= worth[d - 1], $"day {d + 1} is worth {worth[d]:F0} coins, less than day {d}'s {worth[d - 1]:F0}");
     }
 }
