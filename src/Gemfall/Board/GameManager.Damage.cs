@@ -397,7 +397,7 @@ public sealed partial class GameManager
     /// machine and recycled, so a busy turn makes no iterators for them; the delay is counted as a timed
     /// wait of that length would count it.
     /// </summary>
-    private sealed class DelayedHit(GameManager gm) : IEnumerator<object?>
+    private sealed class DelayedHit(GameManager gm) : StepMachine
     {
         public enum Kind { PowerDown, Cover, Ground, Grass, Sound }
 
@@ -421,9 +421,7 @@ public sealed partial class GameManager
             scheduled = null;
         }
 
-        public object? Current => null;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (step)
             {
@@ -464,10 +462,8 @@ public sealed partial class GameManager
             }
         }
 
-        public void Reset() => throw new NotSupportedException();
-
         // Stopped while waiting (its board closed, say): the destruction it counted is over all the same.
-        public void Dispose()
+        public override void Dispose()
         {
             if (step != 1) return;
             step = 2;

@@ -49,7 +49,7 @@ public sealed partial class GameManager
     /// steps taken in the same frame as nested iterators would take them. The boosters and the hat trick,
     /// which only some levels show, run as nested iterators.
     /// </summary>
-    private sealed class TurnEndRoutine(GameManager gm) : IEnumerator<object?>
+    private sealed class TurnEndRoutine(GameManager gm) : StepMachine
     {
         private enum Step { Start, Cascade, CascadeWait, Belts, BeltWait, Countdown, Shuffle, ShuffleWait, Boosters, HatTrick, FirstMove, Next, Done }
 
@@ -73,9 +73,9 @@ public sealed partial class GameManager
             current = null;
         }
 
-        public object? Current => current;
+        public override object? Current => current;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             current = null;
             while (true)
@@ -172,9 +172,7 @@ public sealed partial class GameManager
             step = Step.Cascade;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() => step = Step.Done;
+        public override void Dispose() => step = Step.Done;
     }
 
     private IEnumerator<object?> PlaceBoosters()
@@ -382,7 +380,7 @@ public sealed partial class GameManager
     /// A belt's slide as a step machine that goes back to the board's pool when it ends, so a belt board's
     /// turns make no iterators; its frames are those of a loop over t in steps of twice the frame time.
     /// </summary>
-    private sealed class BeltMove(GameManager gm) : IEnumerator<object?>
+    private sealed class BeltMove(GameManager gm) : StepMachine
     {
         private Node? rect;
         private Vector2 start, end;
@@ -398,9 +396,7 @@ public sealed partial class GameManager
             first = true;
         }
 
-        public object? Current => null;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (rect == null) return false;
             if (first) first = false;
@@ -417,10 +413,8 @@ public sealed partial class GameManager
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
         // Stopped mid-slide (its board closed): it is not handed out again.
-        public void Dispose() => rect = null;
+        public override void Dispose() => rect = null;
     }
 
     /// <summary>Every countdown bomb loses a turn; one at 0 loses the level at the next move.</summary>

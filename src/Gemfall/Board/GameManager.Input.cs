@@ -253,7 +253,7 @@ public sealed partial class GameManager
     /// A swap: both pieces slide for 1/<see cref="swapSpeed"/> s, then a special pair resolves, a line is
     /// matched, or the pieces slide back and no move is spent. A step machine, so a swap makes no iterator.
     /// </summary>
-    private sealed class SwapMachine(GameManager gm) : IEnumerator<object?>
+    private sealed class SwapMachine(GameManager gm) : StepMachine
     {
         private Cell first = null!, second = null!;
         private Direction direction;
@@ -278,9 +278,7 @@ public sealed partial class GameManager
             step = 0;
         }
 
-        public object? Current => null;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (step)
             {
@@ -363,9 +361,7 @@ public sealed partial class GameManager
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() => step = 4;
+        public override void Dispose() => step = 4;
     }
 
     private MoveBump? moveBump, spareMoveBump;
@@ -381,7 +377,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The moves counter's bump when a move is spent, as a reusable step machine.</summary>
-    private sealed class MoveBump(GameManager gm) : IEnumerator<object?>
+    private sealed class MoveBump(GameManager gm) : StepMachine
     {
         private float t = 1;
         private bool running;
@@ -394,9 +390,7 @@ public sealed partial class GameManager
             running = true;
         }
 
-        public object? Current => null;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (!running) return false;
             if (t < 1)
@@ -411,9 +405,7 @@ public sealed partial class GameManager
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() => running = false;
+        public override void Dispose() => running = false;
     }
 
     public void NextMove()

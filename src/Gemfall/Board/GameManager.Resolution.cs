@@ -624,7 +624,7 @@ public sealed partial class GameManager
     /// <see cref="ExplodingItem"/> written out as a step machine, stepped once per frame like any
     /// sequence: the delay is counted as a wait of that many seconds would count it.
     /// </summary>
-    private sealed class ExplodingRoutine(GameManager gm) : IEnumerator<object?>
+    private sealed class ExplodingRoutine(GameManager gm) : StepMachine
     {
         private Item item = null!;
         private float delay, waited, t;
@@ -641,9 +641,7 @@ public sealed partial class GameManager
             step = 0;
         }
 
-        public object? Current => null;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (step)
             {
@@ -678,10 +676,8 @@ public sealed partial class GameManager
             }
         }
 
-        public void Reset() => throw new NotSupportedException();
-
         // Stopped before its end (its board closed, say): the destruction it counted is over all the same.
-        public void Dispose()
+        public override void Dispose()
         {
             if (step is not (1 or 2)) return;
             gm.explodingCount -= 1;

@@ -121,7 +121,7 @@ public sealed class ScoreManager : Component
     }
 
     /// <summary>A star's swell when the score reaches it, as a reusable step machine.</summary>
-    private sealed class StarBumpRoutine(ScoreManager score, Node star) : IEnumerator<object?>
+    private sealed class StarBumpRoutine(ScoreManager score, Node star) : StepMachine
     {
         private float t;
         private int step = 2;
@@ -134,9 +134,7 @@ public sealed class ScoreManager : Component
             step = 0;
         }
 
-        public object? Current => null;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (step)
             {
@@ -156,9 +154,7 @@ public sealed class ScoreManager : Component
             }
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() => step = 2;
+        public override void Dispose() => step = 2;
     }
 
     public void NormalMatch() { Add(60 + 60 * cascade); cascade++; }

@@ -102,16 +102,14 @@ public sealed class Target : Component
     }
 
     /// <summary>The entry's swell when it counts: a step machine, so counting a busy turn's pieces makes no iterator.</summary>
-    private sealed class BumpRoutine(Target target) : IEnumerator<object?>
+    private sealed class BumpRoutine(Target target) : StepMachine
     {
         public float t;
         private bool started;
 
         public bool Running => started;
 
-        public object? Current => null;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (!started)
             {
@@ -131,8 +129,6 @@ public sealed class Target : Component
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() => started = false;
+        public override void Dispose() => started = false;
     }
 }

@@ -271,7 +271,7 @@ public sealed class TargetsManager : Component
     /// the model): after its delay the object swoops to the entry picture in one second, the entry counts
     /// it, and the object goes back to the board's pool. With no object it only waits and counts.
     /// </summary>
-    private sealed class FlightRoutine(TargetsManager manager) : IEnumerator<object?>
+    private sealed class FlightRoutine(TargetsManager manager) : StepMachine
     {
         private float delay, waited, t, s, startWidth, pictureWidth, z;
         private Vector2 d, e;
@@ -297,9 +297,7 @@ public sealed class TargetsManager : Component
             return this;
         }
 
-        public object? Current => null;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (step)
             {
@@ -368,10 +366,8 @@ public sealed class TargetsManager : Component
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
         // Stopped on the way (the board closed): it is not reused, its board is gone with it.
-        public void Dispose() => step = 4;
+        public override void Dispose() => step = 4;
     }
 
     /// <summary>

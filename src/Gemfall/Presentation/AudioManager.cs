@@ -155,7 +155,7 @@ public static class AudioManager
     /// armed again by every track, so the end of a track starts no sequence. The count starts in the frame
     /// after it is armed, as a wait yielded then would.
     /// </summary>
-    internal sealed class NextTrack : IEnumerator<object?>
+    internal sealed class NextTrack : StepMachine
     {
         public bool armed { get; private set; }
         private float delay, elapsed;
@@ -169,9 +169,7 @@ public static class AudioManager
             armed = true;
         }
 
-        public object? Current => null;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (!armed || GameTime.frameCount == armedFrame) return true;
             if ((elapsed += GameTime.deltaTime) < delay - 1e-4f) return true;
@@ -180,9 +178,7 @@ public static class AudioManager
             return true;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() => armed = false;
+        public override void Dispose() => armed = false;
     }
 
     /// <summary>Switches sound effects off or on and keeps the choice; effects already playing go on.</summary>
