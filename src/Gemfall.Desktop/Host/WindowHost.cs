@@ -333,13 +333,25 @@ internal sealed class WindowHost
         // Made ahead, so the frame the last picture arrives in allocates nothing.
         var artRelease = new ArtRelease(art);
         var scenesSeen = SceneManager.loadCount;
+        // The window's events are polled several times a frame while it waits, so a quick click is seen.
+        var pointer = new PointerPump();
+        var pacer = new FramePacer();
+        void PollInput()
+        {
+            pointer.Poll(Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
+            Keyboard.Poll();
+        }
+        void PollEvents()
+        {
+            Raylib.PollInputEvents();
+            PollInput();
+        }
+        Action pollEvents = PollEvents;
+        // The first frame's input: what the window's opening brought.
+        PollInput();
         while (!Raylib.WindowShouldClose() && !Platform.quitRequested)
         {
-            if (paced && fps != GameTime.targetFrameRate)
-            {
-                fps = GameTime.targetFrameRate;
-                Raylib.SetTargetFPS(fps);
-            }
+            if (paced) fps = GameTime.targetFrameRate;
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
             var frameStartTicks = Stopwatch.GetTimestamp();
             var loadsBefore = SceneManager.loadCount;
@@ -352,7 +364,7 @@ internal sealed class WindowHost
                 bot.Frame();
                 (down, at) = (bot.down, bot.position);
             }
-            else (down, at) = (Raylib.IsMouseButtonDown(MouseButton.Left), box.ToGame(Raylib.GetMousePosition()));
+            else (down, at) = pointer.Frame();
             if (recorder != null) recorder.LiveFrame(down, at);
             else
             {
@@ -426,7 +438,10 @@ internal sealed class WindowHost
                 Raylib.EndDrawing();
                 return 1;
             }
+            // The buffer swap polls the window's events once; the wait for the next frame polls them on.
             Raylib.EndDrawing();
+            PollInput();
+            if (paced) pacer.Wait(fps, frameStartTicks, pollEvents);
             if (frame == 1 && options.resize is { } size) Raylib.SetWindowSize(size.width, size.height);
             // Ten seconds after the first frame (the first moves played) the start is over: what it
             // compiled is noted for the next run.
