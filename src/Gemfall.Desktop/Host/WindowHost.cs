@@ -25,7 +25,7 @@ internal sealed class WindowHost
     internal const float FrameTime = 1f / 30f;
     private const int WarmUpFrames = 5;
     /// <summary>Bytes the art drawn ahead may hold (float canvases being drawn, the pictures' buffers, sent up or not).</summary>
-    private const long ArtBudget = 8L << 20;
+    private const long ArtBudget = 4L << 20;
     /// <summary>
     /// Threads drawing the art ahead. The first frame draws what it shows itself if no worker has, so the
     /// workers only fill in the rest, and few do: more would slow the window's and the game's start by
