@@ -25,7 +25,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     // Only this store writes the file: any other key ("Ints", a record of another shape) means the file
     // is not a save as written here, and reading it as empty would let the next write replace it.
-    private static readonly JsonSerializerOptions ReadOptions = new() { UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow };
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = JsonRecordTypes.Default,
+    };
 
     public string path { get; }
     /// <summary>Set when the file on disk could not be read and was moved aside: the warning to show.</summary>
@@ -76,7 +80,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         Stored stored;
         try
         {
-            stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)) ?? throw new JsonException("empty file");
+            stored = JsonSerializer.Deserialize(File.ReadAllText(path), JsonRecordTypes.Default.Stored) ?? throw new JsonException("empty file");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
