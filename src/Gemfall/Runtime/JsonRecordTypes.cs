@@ -15,4 +15,7 @@ namespace Gemfall.Runtime;
 [JsonSerializable(typeof(StarsHistory))]
 [JsonSerializable(typeof(Dictionary<string, string?>))]
 [JsonSerializable(typeof(FilePreferenceStore.Stored))]
+[JsonSerializable(typeof(Services.UserData))]
+[JsonSerializable(typeof(Meta.DailyGiftManager.DailyGiftData))]
+[JsonSerializable(typeof(TournanentData))]
 internal sealed partial class JsonRecordTypes : JsonSerializerContext;
