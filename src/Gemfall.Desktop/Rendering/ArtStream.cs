@@ -12,7 +12,8 @@ namespace Gemfall.Desktop.Rendering;
 /// pictures a scene shows can be moved to the front (<see cref="Prioritize"/>), and one asked for before
 /// it is done is drawn by the asking thread, or waited for while a worker draws it (<see cref="Take"/>).
 /// The largest pictures (the map's) are drawn only once a scene shows one of them, all of them then, as
-/// they take the longest and a scene that shows none of them never needs them.
+/// they take the longest and a scene that shows none of them never needs them; a thread of their own
+/// draws them after the others, and the frame that shows one before then draws it itself.
 /// <para>
 /// Memory is bounded: pictures being drawn (their float canvases) and every buffer the stream has made,
 /// holding a picture or free for the next, may hold at most <see cref="budget"/> bytes, so while the
