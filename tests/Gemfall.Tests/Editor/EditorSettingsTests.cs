@@ -17,6 +17,19 @@ public class EditorSettingsTests
 
     private static Level L => EditorManager.editorLevel!;
 
+    /// <summary>The level on an open 9 by 9 board: every cell free, with nothing in it, on it or between.</summary>
+    private static Level OnOpenBoard(Level level)
+    {
+        level.cells = Enumerable.Repeat(CellType.Free, 81).ToList();
+        level.grounds = Enumerable.Repeat(GroundType.None, 81).ToList();
+        level.items = Enumerable.Repeat(ItemType.None, 81).ToList();
+        level.covers = Enumerable.Repeat(CoverType.None, 81).ToList();
+        level.paths = Enumerable.Repeat(PathType.None, 81).ToList();
+        level.topSeparators = Enumerable.Repeat(SeparatorType.None, 81).ToList();
+        level.leftSeparators = Enumerable.Repeat(SeparatorType.None, 81).ToList();
+        return level;
+    }
+
     [Fact]
     public void Objectives_keep_their_amounts_in_the_order_of_their_kinds()
     {
@@ -125,20 +138,13 @@ public class EditorSettingsTests
     public void A_loaded_level_fills_the_panel_and_loses_a_repeated_objective_with_its_amount()
     {
         var e = NewLevel();
-        EditorManager.editorLevel = new Level
+        EditorManager.editorLevel = OnOpenBoard(new Level
         {
-            cells = Enumerable.Repeat(CellType.Free, 81).ToList(),
-            grounds = Enumerable.Repeat(GroundType.None, 81).ToList(),
-            items = Enumerable.Repeat(ItemType.None, 81).ToList(),
-            covers = Enumerable.Repeat(CoverType.None, 81).ToList(),
-            paths = Enumerable.Repeat(PathType.None, 81).ToList(),
-            topSeparators = Enumerable.Repeat(SeparatorType.None, 81).ToList(),
-            leftSeparators = Enumerable.Repeat(SeparatorType.None, 81).ToList(),
             moves = 17, colorCount = 5,
             targetCovers = { CoverType.Jelly, CoverType.Jelly },
             targetItems = { ItemType.Key },
             targetAmounts = { 8, 9, 2 },
-        };
+        });
         e.m.BuildLoadedLevel();
         Assert.Equal(new[] { CoverType.Jelly }, L.targetCovers);
         Assert.Equal(new[] { 8, 2 }, L.targetAmounts);
@@ -159,18 +165,11 @@ public class EditorSettingsTests
         if (how != "scene start") e.Tap("LevelListNewButton");
         if (how == "new after a loaded level")
         {
-            EditorManager.editorLevel = new Level
+            EditorManager.editorLevel = OnOpenBoard(new Level
             {
-                cells = Enumerable.Repeat(CellType.Free, 81).ToList(),
-                grounds = Enumerable.Repeat(GroundType.None, 81).ToList(),
-                items = Enumerable.Repeat(ItemType.None, 81).ToList(),
-                covers = Enumerable.Repeat(CoverType.None, 81).ToList(),
-                paths = Enumerable.Repeat(PathType.None, 81).ToList(),
-                topSeparators = Enumerable.Repeat(SeparatorType.None, 81).ToList(),
-                leftSeparators = Enumerable.Repeat(SeparatorType.None, 81).ToList(),
                 moves = 17, stars = new[] { 5, 6, 7 }, colorCount = 4,
                 targetCovers = { CoverType.Jelly }, targetAmounts = { 8 },
-            };
+            });
             e.m.BuildLoadedLevel();
             e.Tap("EditorNewButton");
         }
